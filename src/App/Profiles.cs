@@ -1,0 +1,84 @@
+using Sablecove.Engine;
+
+namespace Sablecove.App;
+
+/// <summary>The device profiles the desktop host can play.</summary>
+public static class Profiles
+{
+    public const string AppVersion = "1.0.0";
+
+    public static PlatformProfile Create(string name, string? dataDirectory)
+    {
+        var baseDir = AppContext.BaseDirectory.TrimEnd('/', '\\');
+        var persistent = dataDirectory is null ? DefaultPersistentPath() : Path.GetFullPath(dataDirectory);
+        switch (name)
+        {
+            case "android":
+                var package = Path.Combine(baseDir, "Sablecove.apk");
+                return new PlatformProfile
+                {
+                    Kind = PlatformKind.Android,
+                    AppVersion = AppVersion,
+                    AppDataPath = package,
+                    AppPackagePath = package,
+                    PersistentDataPath = persistent,
+                    StreamingAssetsPath = "jar:file://" + package + "!/assets",
+                    ScreenWidth = 1080,
+                    ScreenHeight = 1920,
+                };
+            case "desktop":
+                var data = Path.Combine(baseDir, "Sablecove_Data");
+                return new PlatformProfile
+                {
+                    Kind = DesktopKind(editor: false),
+                    AppVersion = AppVersion,
+                    AppDataPath = data,
+                    PersistentDataPath = persistent,
+                    StreamingAssetsPath = Path.Combine(data, "StreamingAssets"),
+                    ScreenWidth = 1080,
+                    ScreenHeight = 1920,
+                };
+            case "editor":
+                var assets = Path.Combine(Directory.GetCurrentDirectory(), "Assets");
+                return new PlatformProfile
+                {
+                    Kind = DesktopKind(editor: true),
+                    AppVersion = AppVersion,
+                    AppDataPath = assets,
+                    PersistentDataPath = persistent,
+                    StreamingAssetsPath = Path.Combine(assets, "StreamingAssets"),
+                    ScreenWidth = 1080,
+                    ScreenHeight = 1920,
+                };
+            default:
+                throw new ArgumentException($"unknown profile '{name}': use android, desktop or editor");
+        }
+    }
+
+    private static PlatformKind DesktopKind(bool editor)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return editor ? PlatformKind.WindowsEditor : PlatformKind.WindowsPlayer;
+        }
+        if (OperatingSystem.IsMacOS())
+        {
+            return editor ? PlatformKind.MacEditor : PlatformKind.MacPlayer;
+        }
+        return editor ? PlatformKind.LinuxEditor : PlatformKind.LinuxPlayer;
+    }
+
+    /// <summary>The user's data folder: XDG_DATA_HOME (or ~/.local/share) on Linux, the platform's own elsewhere.</summary>
+    private static string DefaultPersistentPath()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            var root = string.IsNullOrEmpty(xdg)
+                ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
+                : xdg;
+            return Path.Combine(root, "sablecove");
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "sablecove");
+    }
+}

@@ -1,0 +1,198 @@
+using System.Collections;
+
+namespace Sablecove.Engine;
+
+/// <summary>
+/// Behaviour attached to a <see cref="SceneObject"/>. The host calls its moments in this order:
+/// <list type="number">
+/// <item><see cref="OnCreate"/>: inside the call that adds the component (or instantiates its template, after the
+/// whole tree is wired), whether the object is active or not;</item>
+/// <item><see cref="OnFirstFrame"/>: at the start of the first frame after creation in which the object is active;</item>
+/// <item><see cref="OnFixedStep"/>: once per fixed step due, then <see cref="OnFrame"/> once per frame, while the
+/// component is enabled and its object active;</item>
+/// <item><see cref="OnAppQuit"/>: when the app quits, for every component;</item>
+/// <item><see cref="OnDestroy"/>: when the component or its object is destroyed.</item>
+/// </list>
+/// An error thrown by a moment is logged with its stack and never reaches the caller.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private SceneObject? owner;
+    private List<Routine>? routines;
+    internal bool created;
+    internal bool started;
+    internal bool destroyedMomentRan;
+    internal bool inFrameList;
+    internal bool inFixedList;
+
+    /// <summary>The object the component is attached to.</summary>
+    public SceneObject Object => owner ?? throw new InvalidOperationException("component is not attached to a scene object");
+
+    public Node Node => Object.Node;
+
+    /// <summary>The object's name.</summary>
+    public string Name => Object.Name;
+
+    /// <summary>Whether the per-frame and fixed-step moments run (the other moments run regardless).</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Enabled and on an active object.</summary>
+    public bool IsActiveAndEnabled => Enabled && owner is not null && owner.ActiveInHierarchy && !destroyed;
+
+    public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
+
+    protected virtual void OnCreate()
+    {
+    }
+
+    protected virtual void OnFirstFrame()
+    {
+    }
+
+    protected virtual void OnFixedStep()
+    {
+    }
+
+    protected virtual void OnFrame()
+    {
+    }
+
+    protected virtual void OnAppQuit()
+    {
+    }
+
+    protected virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>Starts a routine owned by this component; its first step runs inside this call.</summary>
+    public Routine StartRoutine(IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var routine = new Routine(this, body);
+        (routines ??= new List<Routine>()).Add(routine);
+        Object.Host.Routines.Start(routine);
+        return routine;
+    }
+
+    /// <summary>Stops a routine of this component; it takes no further step.</summary>
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null && ReferenceEquals(routine.Owner, this))
+        {
+            routine.Stop();
+        }
+    }
+
+    public void StopAllRoutines()
+    {
+        if (routines is null)
+        {
+            return;
+        }
+        foreach (var r in routines)
+        {
+            r.Stop();
+        }
+        routines.Clear();
+    }
+
+    internal void ForgetRoutine(Routine routine) => routines?.Remove(routine);
+
+    internal void Bind(SceneObject target) => owner = target;
+
+    internal void RunCreate()
+    {
+        if (created)
+        {
+            return;
+        }
+        created = true;
+        Guard(static c => c.OnCreate(), "created");
+    }
+
+    internal void RunFirstFrame()
+    {
+        started = true;
+        Guard(static c => c.OnFirstFrame(), "first frame");
+    }
+
+    internal void RunFrame()
+    {
+        try
+        {
+            OnFrame();
+        }
+        catch (Exception ex)
+        {
+            LogMomentError(ex, "each frame");
+        }
+    }
+
+    internal void RunFixedStep()
+    {
+        try
+        {
+            OnFixedStep();
+        }
+        catch (Exception ex)
+        {
+            LogMomentError(ex, "fixed step");
+        }
+    }
+
+    internal void RunAppQuit() => Guard(static c => c.OnAppQuit(), "app quits");
+
+    internal void RunDestroyed()
+    {
+        if (destroyedMomentRan)
+        {
+            return;
+        }
+        destroyedMomentRan = true;
+        StopAllRoutines();
+        if (created)
+        {
+            Guard(static c => c.OnDestroy(), "destroyed");
+        }
+    }
+
+    internal void MarkDestroyed() => destroyed = true;
+
+    internal void DestroyComponent()
+    {
+        if (destroyed || destroyedMomentRan)
+        {
+            return;
+        }
+        RunDestroyed();
+        owner?.RemoveComponent(this);
+        destroyed = true;
+    }
+
+    private void Guard(Action<Component> moment, string name)
+    {
+        try
+        {
+            moment(this);
+        }
+        catch (Exception ex)
+        {
+            LogMomentError(ex, name);
+        }
+    }
+
+    private void LogMomentError(Exception ex, string moment)
+    {
+        var host = owner?.Host ?? EngineHost.CurrentOrNull;
+        var text = $"{GetType().FullName} on '{owner?.Name}' failed in '{moment}': {ex}";
+        if (host is not null)
+        {
+            host.Log.Error(text);
+        }
+        else
+        {
+            Console.Error.WriteLine(text);
+        }
+    }
+}

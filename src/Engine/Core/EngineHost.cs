@@ -1,0 +1,365 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Sablecove.Engine;
+
+/// <summary>How a host is set up.</summary>
+public sealed class HostOptions
+{
+    public required PlatformProfile Profile { get; init; }
+
+    /// <summary>The drawing backend; null runs headless.</summary>
+    public IHostBackend? Backend { get; init; }
+
+    /// <summary>The wall clock; null is the system clock.</summary>
+    public TimeProvider? TimeProvider { get; init; }
+
+    public AppSettings? Settings { get; init; }
+
+    public BuiltinResources? Builtins { get; init; }
+
+    /// <summary>Log sinks; null writes to the console.</summary>
+    public IReadOnlyList<ILogSink>? LogSinks { get; init; }
+
+    /// <summary>Also log to "logs/sablecove.log" under the persistent data path.</summary>
+    public bool LogToFile { get; init; }
+
+    /// <summary>The key-value store's file; null is "prefs.kv" under the persistent data path.</summary>
+    public string? StoreFilePath { get; init; }
+
+    public string StartSceneName { get; init; } = "Start";
+}
+
+/// <summary>
+/// One engine host per run: scenes, the frame clock, routines, the main-thread queue and the services.
+/// Frame N runs, in order:
+/// <list type="number">
+/// <item>drain the main-thread queue (work posted before frame N began; what is posted meanwhile waits for N+1);</item>
+/// <item>"first frame", in creation order, for components created before this step on active objects;</item>
+/// <item>the fixed steps due by the clock (at most <see cref="FrameClock.MaxFixedStepsPerFrame"/>), then "each frame"
+/// for enabled components on active objects that have had their first frame;</item>
+/// <item>routines, in start order;</item>
+/// <item>end-of-frame destruction, then draw, then advance the clock.</item>
+/// </list>
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    private static EngineHost? current;
+    private static readonly ConcurrentDictionary<Type, Moments> MomentCache = new();
+
+    private readonly List<Component> pendingFirstFrame = new();
+    private readonly List<Component> frameList = new();
+    private readonly List<Component> fixedList = new();
+    private readonly List<EngineObject> destroyQueue = new();
+    private readonly IHostBackend backend;
+    private bool started;
+    private bool shutDown;
+    private bool listsDirty;
+
+    public EngineHost(HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Profile = options.Profile;
+        var sinks = options.LogSinks ?? new ILogSink[] { new ConsoleLogSink() };
+        Log = new EngineLog(sinks.ToArray());
+        if (options.LogToFile)
+        {
+            var fileSink = new FileLogSink(Path.Combine(Profile.PersistentDataPath, "logs", "sablecove.log"));
+            Log.AddSink(fileSink);
+            FileLog = fileSink;
+        }
+        TimeProvider = options.TimeProvider ?? TimeProvider.System;
+        Settings = options.Settings ?? new AppSettings();
+        Builtins = options.Builtins ?? new BuiltinResources();
+        backend = options.Backend ?? new NullBackend();
+        Clock = new FrameClock();
+        MainThread = new MainThreadQueue();
+        Routines = new RoutineScheduler(this);
+        Screen = new ScreenSettings(this, Profile);
+        current = this;
+        Scenes = new SceneService(this, options.StartSceneName);
+        Store = new KeyValueStore(options.StoreFilePath ?? Path.Combine(Profile.PersistentDataPath, "prefs.kv"), Log);
+    }
+
+    /// <summary>The running host; fails when none was created.</summary>
+    public static EngineHost Current => current ?? throw new InvalidOperationException("no engine host is running");
+
+    public static EngineHost? CurrentOrNull => current;
+
+    public PlatformProfile Profile { get; }
+
+    public ScreenSettings Screen { get; }
+
+    public FrameClock Clock { get; }
+
+    public MainThreadQueue MainThread { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public SceneService Scenes { get; }
+
+    public KeyValueStore Store { get; }
+
+    public EngineLog Log { get; }
+
+    public AppSettings Settings { get; }
+
+    public BuiltinResources Builtins { get; }
+
+    public TimeProvider TimeProvider { get; }
+
+    public IHostBackend Backend => backend;
+
+    internal FileLogSink? FileLog { get; }
+
+    /// <summary>True once <see cref="Quit"/> was asked for; the host shuts down after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public bool IsShutDown => shutDown;
+
+    /// <summary>Asks the app to quit at the end of the current frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Runs <paramref name="work"/> on the main thread after <paramref name="delay"/> of wall-clock time.</summary>
+    public void PostAfter(TimeSpan delay, Action work) => MainThread.PostAfter(TimeProvider, delay, work);
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        if (shutDown)
+        {
+            throw new InvalidOperationException("the host has shut down");
+        }
+        current = this;
+        if (!started)
+        {
+            started = true;
+            backend.Start(this);
+        }
+        Clock.BeginFrame();
+        MainThread.Drain(Log);
+        RunFirstFrames();
+        RunFixedSteps();
+        RunFrames();
+        Routines.StepAll();
+        RunEndOfFrameDestruction();
+        backend.Draw(this);
+        Clock.Advance(backend.EndFrame(this));
+        if (backend.CloseRequested)
+        {
+            QuitRequested = true;
+        }
+        if (QuitRequested)
+        {
+            Shutdown();
+        }
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds (checked before each frame) or <paramref name="maxFrames"/> ran; true when it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            if (shutDown)
+            {
+                return false;
+            }
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Runs frames until the app quits, the window closes or <paramref name="maxFrames"/> ran; then shuts down.</summary>
+    public void Run(int? maxFrames = null)
+    {
+        for (int i = 0; !shutDown && (maxFrames is null || i < maxFrames); i++)
+        {
+            Step();
+        }
+        Shutdown();
+    }
+
+    /// <summary>
+    /// Quits: "app quits" for every component, then every object is destroyed, the store is saved and the backend closed.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (shutDown)
+        {
+            return;
+        }
+        current = this;
+        foreach (var obj in Scenes.AllObjects().ToArray())
+        {
+            foreach (var c in obj.components.ToArray())
+            {
+                if (!c.IsDestroyed)
+                {
+                    c.RunAppQuit();
+                }
+            }
+        }
+        foreach (var scene in Scenes.Loaded.ToArray())
+        {
+            foreach (var root in scene.roots.ToArray())
+            {
+                root.DestroyTree();
+            }
+        }
+        shutDown = true;
+        MainThread.CancelTimers();
+        try
+        {
+            Store.SaveIfDirty();
+        }
+        catch (IOException ex)
+        {
+            Log.Error($"key-value store could not be saved at quit: {ex.Message}");
+        }
+        backend.Dispose();
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        FileLog?.Dispose();
+        if (ReferenceEquals(current, this))
+        {
+            current = null;
+        }
+    }
+
+    // --- component bookkeeping ------------------------------------------------------------
+
+    internal void Register(Component component) => pendingFirstFrame.Add(component);
+
+    /// <summary>Runs the created moment of a freshly wired component.</summary>
+    internal void RunCreated(Component component) => component.RunCreate();
+
+    internal void QueueDestroy(EngineObject target)
+    {
+        if (!destroyQueue.Contains(target))
+        {
+            destroyQueue.Add(target);
+        }
+    }
+
+    private void RunFirstFrames()
+    {
+        int count = pendingFirstFrame.Count;
+        if (count == 0)
+        {
+            return;
+        }
+        // Only components that existed when this step began; later ones wait for the next frame.
+        for (int i = 0; i < count; i++)
+        {
+            var c = pendingFirstFrame[i];
+            if (c.IsDestroyed || c.started || !c.created || !c.Object.ActiveInHierarchy)
+            {
+                continue;
+            }
+            var moments = MomentsOf(c.GetType());
+            if (moments.HasFrame)
+            {
+                frameList.Add(c);
+                c.inFrameList = true;
+            }
+            if (moments.HasFixedStep)
+            {
+                fixedList.Add(c);
+                c.inFixedList = true;
+            }
+            c.RunFirstFrame();
+        }
+        int write = 0;
+        for (int read = 0; read < pendingFirstFrame.Count; read++)
+        {
+            var c = pendingFirstFrame[read];
+            if (c.started || c.IsDestroyed)
+            {
+                continue;
+            }
+            pendingFirstFrame[write++] = c;
+        }
+        pendingFirstFrame.RemoveRange(write, pendingFirstFrame.Count - write);
+    }
+
+    private void RunFixedSteps()
+    {
+        int steps = 0;
+        while (steps < FrameClock.MaxFixedStepsPerFrame && Clock.TryTakeFixedStep())
+        {
+            steps++;
+            for (int i = 0; i < fixedList.Count; i++)
+            {
+                var c = fixedList[i];
+                if (c.IsActiveAndEnabled)
+                {
+                    c.RunFixedStep();
+                }
+                else if (c.IsDestroyed)
+                {
+                    listsDirty = true;
+                }
+            }
+        }
+        if (steps == FrameClock.MaxFixedStepsPerFrame)
+        {
+            Clock.DropLateFixedSteps();
+        }
+    }
+
+    private void RunFrames()
+    {
+        for (int i = 0; i < frameList.Count; i++)
+        {
+            var c = frameList[i];
+            if (c.IsActiveAndEnabled)
+            {
+                c.RunFrame();
+            }
+            else if (c.IsDestroyed)
+            {
+                listsDirty = true;
+            }
+        }
+    }
+
+    private void RunEndOfFrameDestruction()
+    {
+        if (destroyQueue.Count > 0)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var target in batch)
+            {
+                SceneObject.DestroyNow(target);
+            }
+            listsDirty = true;
+        }
+        if (listsDirty)
+        {
+            listsDirty = false;
+            frameList.RemoveAll(static c => c.IsDestroyed);
+            fixedList.RemoveAll(static c => c.IsDestroyed);
+        }
+    }
+
+    private static Moments MomentsOf(Type type) => MomentCache.GetOrAdd(type, static t => new Moments(
+        Overrides(t, "OnFrame"),
+        Overrides(t, "OnFixedStep")));
+
+    private static bool Overrides(Type type, string method)
+    {
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m is not null && m.DeclaringType != typeof(Component);
+    }
+
+    private readonly record struct Moments(bool HasFrame, bool HasFixedStep);
+}

@@ -1,0 +1,48 @@
+namespace Sablecove.Engine;
+
+/// <summary>
+/// What differs between the windowed and the headless host: drawing, the window's life and the pace of frames.
+/// Chosen when the host starts.
+/// </summary>
+public interface IHostBackend : IDisposable
+{
+    /// <summary>Opens what the backend needs (a window); called once before the first frame.</summary>
+    void Start(EngineHost host);
+
+    /// <summary>True when the user closed the window.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>Draws the frame that just ran.</summary>
+    void Draw(EngineHost host);
+
+    /// <summary>Ends the frame (waiting for the target frame rate where the backend paces) and returns the unscaled seconds it lasted.</summary>
+    double EndFrame(EngineHost host);
+}
+
+/// <summary>The headless backend: draws nothing and advances the clock by a fixed step per frame, uncapped.</summary>
+public sealed class NullBackend : IHostBackend
+{
+    public NullBackend(double frameSeconds = 1.0 / 60.0)
+    {
+        FrameSeconds = frameSeconds;
+    }
+
+    /// <summary>Unscaled seconds each frame advances the clock.</summary>
+    public double FrameSeconds { get; set; }
+
+    public bool CloseRequested => false;
+
+    public void Start(EngineHost host)
+    {
+    }
+
+    public void Draw(EngineHost host)
+    {
+    }
+
+    public double EndFrame(EngineHost host) => FrameSeconds;
+
+    public void Dispose()
+    {
+    }
+}

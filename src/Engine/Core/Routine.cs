@@ -1,0 +1,187 @@
+using System.Collections;
+
+namespace Sablecove.Engine;
+
+/// <summary>
+/// A frame-stepped task over a C# iterator. Starting it runs its first step inside the call. A step yields:
+/// <list type="bullet">
+/// <item>null (or anything unrecognised): resume at the routines step of the next frame;</item>
+/// <item>an <see cref="IEngineRequest"/> (a <see cref="Routine"/> too): resume at the routines step of the first
+/// later frame in which it is done, never in the yielding step;</item>
+/// <item>an <see cref="IEnumerator"/>: a nested routine that starts inside the yield; when it ends, even within its
+/// first step, the parent continues in the same call;</item>
+/// <item>a <see cref="WaitSeconds"/>: resume in the first frame whose game time is at least the yield's time plus the wait.</item>
+/// </list>
+/// A routine belongs to a component and stops when the component is destroyed (not when it is deactivated).
+/// </summary>
+public sealed class Routine : IEngineRequest
+{
+    private readonly Stack<IEnumerator> stack = new();
+    private IEngineRequest? waitingOn;
+    private double resumeAt = double.NaN;
+    internal int lastStepFrame = -1;
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        stack.Push(body);
+    }
+
+    public Component Owner { get; }
+
+    /// <summary>True once the routine ended, failed or was stopped.</summary>
+    public bool IsDone { get; private set; }
+
+    public float Progress => IsDone ? 1f : 0f;
+
+    public void Stop()
+    {
+        if (IsDone)
+        {
+            return;
+        }
+        IsDone = true;
+        stack.Clear();
+        waitingOn = null;
+    }
+
+    /// <summary>Whether the routine is due at the routines step of <paramref name="frame"/>.</summary>
+    internal bool IsDue(int frame, double time)
+    {
+        if (IsDone || lastStepFrame == frame)
+        {
+            return false;
+        }
+        if (waitingOn is not null)
+        {
+            return waitingOn.IsDone;
+        }
+        if (!double.IsNaN(resumeAt))
+        {
+            return time >= resumeAt;
+        }
+        return true;
+    }
+
+    /// <summary>Runs steps until the routine yields something to wait for, or ends.</summary>
+    internal void Advance(int frame, double time, EngineLog log)
+    {
+        lastStepFrame = frame;
+        waitingOn = null;
+        resumeAt = double.NaN;
+        while (!IsDone && stack.Count > 0)
+        {
+            var top = stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                log.Error($"routine of {Owner.GetType().FullName} on '{SafeName()}' failed: {ex}");
+                Stop();
+                break;
+            }
+            if (IsDone)
+            {
+                break; // stopped from inside its own step
+            }
+            if (!moved)
+            {
+                stack.Pop();
+                continue; // a nested routine ended: the parent goes on in the same call
+            }
+            switch (top.Current)
+            {
+                case IEnumerator nested:
+                    stack.Push(nested);
+                    continue;
+                case WaitSeconds wait:
+                    resumeAt = time + wait.Seconds;
+                    return;
+                case IEngineRequest request:
+                    waitingOn = request;
+                    return;
+                default:
+                    return;
+            }
+        }
+        if (!IsDone)
+        {
+            IsDone = true;
+        }
+    }
+
+    private string SafeName() => Owner.IsDestroyed ? "(destroyed)" : Owner.Name;
+}
+
+/// <summary>Runs the routines of a host in start order, once per frame.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly List<Routine> routines = new();
+    private readonly EngineHost host;
+
+    internal RoutineScheduler(EngineHost host)
+    {
+        this.host = host;
+    }
+
+    /// <summary>Routines that have not ended.</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var r in routines)
+            {
+                if (!r.IsDone)
+                {
+                    n++;
+                }
+            }
+            return n;
+        }
+    }
+
+    internal void Start(Routine routine)
+    {
+        routines.Add(routine);
+        routine.Advance(host.Clock.FrameCount, host.Clock.PreciseTime, host.Log);
+        if (routine.IsDone)
+        {
+            routine.Owner.ForgetRoutine(routine);
+        }
+    }
+
+    internal void StepAll()
+    {
+        var clock = host.Clock;
+        int frame = clock.FrameCount;
+        double time = clock.PreciseTime;
+        // Routines started during this pass are appended and skipped: their first step already ran in this frame.
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (r.IsDue(frame, time))
+            {
+                r.Advance(frame, time, host.Log);
+            }
+        }
+        int write = 0;
+        for (int read = 0; read < routines.Count; read++)
+        {
+            var r = routines[read];
+            if (r.IsDone)
+            {
+                r.Owner.ForgetRoutine(r);
+                continue;
+            }
+            routines[write++] = r;
+        }
+        if (write < routines.Count)
+        {
+            routines.RemoveRange(write, routines.Count - write);
+        }
+    }
+}
