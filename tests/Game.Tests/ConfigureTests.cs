@@ -146,6 +146,7 @@ public class ConfigureTests
     [InlineData("AssetBundleEncryptKey", "0123456789abcdeg")]
     [InlineData("assetsUri", "http://secret-cdn.example/android")]            // no final "/"
     [InlineData("assetsUri", "secret-cdn/android/")]                          // not a URL
+    [InlineData("assetsUri", "/srv/secret/android/")]                         // a bare path
     [InlineData("host", "secret-host.example")]
     [InlineData("requestUpdateStateHost", "ftp://secret-host.example")]
     [InlineData("RequestUpdateState", "256")]

@@ -75,9 +75,10 @@ internal static class GameSettings
         return true;
     }
 
-    /// <summary>An absolute http(s) URL, or also a file URL when <paramref name="allowFile"/> is set.</summary>
+    /// <summary>An absolute http(s) URL with its scheme written out, or also a file URL when <paramref name="allowFile"/> is set.</summary>
     internal static bool IsUrl(string value, bool allowFile = false) =>
-        Uri.TryCreate(value, UriKind.Absolute, out var uri)
+        value.Contains("://", StringComparison.Ordinal)
+        && Uri.TryCreate(value, UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps || (allowFile && uri.Scheme == Uri.UriSchemeFile));
 
     private static byte ParseByte(string name, string text) =>
