@@ -29,9 +29,10 @@ public readonly record struct VersionEntry(string Name, string Hash, string Size
 
 /// <summary>
 /// The version list "version.txt": the whole text trimmed, split into lines at '\n'. Blank lines (empty or white
-/// space only, a lone '\r' of a CRLF file included) are skipped by every reader; the first other line with fewer than four '|' fields ends the list. Readers choose whether each line is trimmed
-/// before splitting (the first-run unpacking) or split as it stands (registration and update, where a '\r' stays
-/// in the last field until the type is trimmed).
+/// space only, a lone '\r' of a CRLF file included) are skipped by every reader; the first other line with fewer
+/// than four '|' fields ends the list. Readers choose whether each line is trimmed before splitting (the first-run
+/// unpacking) or split as it stands (registration and update, where a '\r' stays in the last field until the type
+/// is trimmed).
 /// </summary>
 public static class VersionList
 {
