@@ -103,6 +103,8 @@ public class Probe : Component
 
     public Action<Probe>? DestroyedHook { get; set; }
 
+    public Action<Probe>? AppQuitHook { get; set; }
+
     public bool NoteFixedSteps { get; set; }
 
     public int Frames { get; private set; }
@@ -133,7 +135,11 @@ public class Probe : Component
         FrameHook?.Invoke(this);
     }
 
-    protected override void OnAppQuit() => Note("quit");
+    protected override void OnAppQuit()
+    {
+        Note("quit");
+        AppQuitHook?.Invoke(this);
+    }
 
     protected override void OnDestroy()
     {

@@ -240,6 +240,87 @@ public class ComponentMomentTests
     }
 
     [Fact]
+    public void Frame_RunsDrainFirstFramesFixedStepsEachFrameRoutinesThenDestruction()
+    {
+        using var f = new HostFixture(backend: new NullBackend(0.03));
+        var a = new SceneObject("a").AddComponent<Probe>();
+        a.NoteFixedSteps = true;
+        var doomed = new SceneObject("d").AddComponent<Probe>();
+        a.StartRoutine(EveryFrame("routine"));
+        a.FrameHook = p =>
+        {
+            if (p.Frames == 1)
+            {
+                var b = new SceneObject("b").AddComponent<Probe>();
+                b.NoteFixedSteps = true;
+            }
+            else if (p.Frames == 2)
+            {
+                SceneObject.Destroy(doomed.Object);
+            }
+        };
+        f.Step();
+        f.Host.MainThread.Post(() => Note("posted"));
+        Journal.Clear();
+
+        f.Step();
+
+        Assert.Equal(
+            new[]
+            {
+                "2:posted", "2:b:first", "2:a:fixed", "2:b:fixed", "2:a:frame", "2:d:frame", "2:b:frame",
+                "2:routine", "2:d:destroy",
+            },
+            Journal);
+    }
+
+    private static IEnumerator EveryFrame(string what)
+    {
+        while (true)
+        {
+            yield return null;
+            Note(what);
+        }
+    }
+
+    [Fact]
+    public void QuittingAgainWhileShuttingDown_DoesNotStartASecondRound()
+    {
+        using var f = new HostFixture();
+        var probes = new[] { new SceneObject("a").AddComponent<Probe>(), new SceneObject("b").AddComponent<Probe>() };
+        probes[0].AppQuitHook = p => p.Object.Host.Shutdown();
+        probes[1].DestroyedHook = p =>
+        {
+            p.Object.Host.Quit();
+            p.Object.Host.Dispose();
+        };
+        f.Step();
+
+        f.Host.Shutdown();
+
+        Assert.Equal(new[] { "1:a:quit", "1:b:quit" }, Only("quit"));
+        Assert.Equal(new[] { "1:a:destroy", "1:b:destroy" }, Only("destroy"));
+        Assert.True(f.Host.IsShutDown);
+        Assert.Empty(f.Log.Errors);
+    }
+
+    [Fact]
+    public void StoreThatCannotBeSavedAtQuit_IsLogged_NotThrown()
+    {
+        using var folder = new TempFolder();
+        var blocked = folder.File("blocked");
+        Directory.CreateDirectory(blocked); // the store's file name is taken by a folder
+        var f = new HostFixture(blocked, folder: folder);
+        f.Host.Store.SetInt("k", 1);
+
+        f.Dispose();
+
+        Assert.True(f.Host.IsShutDown);
+        Assert.Contains("could not be saved at quit", Assert.Single(f.Log.Errors), StringComparison.Ordinal);
+        Assert.True(Directory.Exists(blocked));
+    }
+
+    [Fact]
     public void Shutdown_CalledInsideAFrame_FinishesWithoutDrawingOrAdvancing()
     {
         var backend = new CountingBackend();

@@ -242,6 +242,22 @@ public class SceneObjectTests
     }
 
     [Fact]
+    public void AddingAComponentToAnObjectBeingDestroyed_IsRefused()
+    {
+        using var f = new HostFixture();
+        var obj = new SceneObject("o");
+        var probe = obj.AddComponent<Probe>();
+        Exception? refused = null;
+        probe.DestroyedHook = p => refused = Record.Exception(() => p.Object.AddComponent<Probe>());
+
+        SceneObject.DestroyNow(obj);
+
+        Assert.IsType<InvalidOperationException>(refused);
+        Assert.Equal(new[] { "0:o:create" }, Only("create"));
+        Assert.DoesNotContain(obj.Components, c => !c.IsDestroyed);
+    }
+
+    [Fact]
     public void ComponentDestroyedBeforeItsFirstFrame_NeverGetsIt_ButItsDestroyedMomentRuns()
     {
         using var f = new HostFixture();

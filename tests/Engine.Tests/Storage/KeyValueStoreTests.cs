@@ -30,6 +30,7 @@ public class KeyValueStoreTests
         Assert.Equal(4, reread.Count);
         Assert.False(reread.IsDirty);
         Assert.Empty(second.Log.Errors);
+        Assert.Equal(new[] { path }, Directory.GetFiles(Path.GetDirectoryName(path)!)); // no temporary file left
     }
 
     [Fact]
