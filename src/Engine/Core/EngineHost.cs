@@ -46,6 +46,7 @@ public sealed class EngineHost : IDisposable
 {
     private static EngineHost? current;
     private static readonly ConcurrentDictionary<Type, Moments> MomentCache = new();
+    private const int MaxDestroyPasses = 16;
 
     private readonly List<Component> pendingFirstFrame = new();
     private readonly List<Component> frameList = new();
@@ -53,6 +54,7 @@ public sealed class EngineHost : IDisposable
     private readonly List<EngineObject> destroyQueue = new();
     private readonly IHostBackend backend;
     private bool started;
+    private bool shuttingDown;
     private bool shutDown;
     private bool listsDirty;
 
@@ -143,6 +145,10 @@ public sealed class EngineHost : IDisposable
         RunFrames();
         Routines.StepAll();
         RunEndOfFrameDestruction();
+        if (shutDown)
+        {
+            return; // shut down by a moment of this frame: the backend is closed, nothing to draw
+        }
         backend.Draw(this);
         Clock.Advance(backend.EndFrame(this));
         if (backend.CloseRequested)
@@ -189,10 +195,12 @@ public sealed class EngineHost : IDisposable
     /// </summary>
     public void Shutdown()
     {
-        if (shutDown)
+        // A moment that quits again while the host shuts down must not start a second round.
+        if (shutDown || shuttingDown)
         {
             return;
         }
+        shuttingDown = true;
         current = this;
         foreach (var obj in Scenes.AllObjects().ToArray())
         {
@@ -217,7 +225,7 @@ public sealed class EngineHost : IDisposable
         {
             Store.SaveIfDirty();
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"key-value store could not be saved at quit: {ex.Message}");
         }
@@ -333,7 +341,9 @@ public sealed class EngineHost : IDisposable
 
     private void RunEndOfFrameDestruction()
     {
-        if (destroyQueue.Count > 0)
+        // Destroyed moments may ask for more destruction, which still belongs to this frame; the bound keeps a
+        // moment that keeps creating and destroying objects from hanging the frame (the rest waits a frame).
+        for (int pass = 0; pass < MaxDestroyPasses && destroyQueue.Count > 0; pass++)
         {
             var batch = destroyQueue.ToArray();
             destroyQueue.Clear();

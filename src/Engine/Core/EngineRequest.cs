@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Sablecove.Engine;
 
 /// <summary>
@@ -35,7 +37,13 @@ public sealed class WaitSeconds
     public WaitSeconds(float seconds)
     {
         Seconds = seconds;
+        // The decimal the caller wrote (0.1, not 0.100000001490116), so the wait does not end a frame late.
+        PreciseSeconds = float.IsFinite(seconds)
+            ? double.Parse(seconds.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture)
+            : seconds;
     }
 
     public float Seconds { get; }
+
+    internal double PreciseSeconds { get; }
 }

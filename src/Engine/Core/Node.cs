@@ -181,6 +181,8 @@ public class Node
     private void Reattach(Node? newParent)
     {
         var owner = Object;
+        // Taken before detaching: a child taken off a root becomes a root of that root's scene (the kept one too).
+        var formerScene = owner.Scene;
         if (parent is not null)
         {
             parent.children.Remove(this);
@@ -196,7 +198,7 @@ public class Node
         }
         else
         {
-            owner.AttachToSceneRoots(owner.Scene ?? owner.Host.Scenes.ActiveScene);
+            owner.AttachToSceneRoots(formerScene ?? owner.Host.Scenes.ActiveScene);
         }
         owner.RefreshActiveInHierarchy();
     }

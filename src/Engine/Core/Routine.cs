@@ -58,10 +58,13 @@ public sealed class Routine : IEngineRequest
         }
         if (!double.IsNaN(resumeAt))
         {
-            return time >= resumeAt;
+            // Summed frame deltas drift by far less than this; without it a wait ending on a frame's time runs a frame late.
+            return time + WaitTolerance >= resumeAt;
         }
         return true;
     }
+
+    private const double WaitTolerance = 1e-6;
 
     /// <summary>Runs steps until the routine yields something to wait for, or ends.</summary>
     internal void Advance(int frame, double time, EngineLog log)
@@ -98,7 +101,7 @@ public sealed class Routine : IEngineRequest
                     stack.Push(nested);
                     continue;
                 case WaitSeconds wait:
-                    resumeAt = time + wait.Seconds;
+                    resumeAt = time + wait.PreciseSeconds;
                     return;
                 case IEngineRequest request:
                     waitingOn = request;
@@ -148,6 +151,10 @@ public sealed class RoutineScheduler
     {
         routines.Add(routine);
         routine.Advance(host.Clock.FrameCount, host.Clock.PreciseTime, host.Log);
+        if (routine.Owner.destroyedMomentRan)
+        {
+            routine.Stop(); // started by (or after) the destroyed moment: it runs its first step only
+        }
         if (routine.IsDone)
         {
             routine.Owner.ForgetRoutine(routine);
@@ -163,7 +170,11 @@ public sealed class RoutineScheduler
         for (int i = 0; i < routines.Count; i++)
         {
             var r = routines[i];
-            if (r.IsDue(frame, time))
+            if (r.Owner.destroyedMomentRan)
+            {
+                r.Stop();
+            }
+            else if (r.IsDue(frame, time))
             {
                 r.Advance(frame, time, host.Log);
             }

@@ -101,7 +101,8 @@ public sealed class SceneObject : EngineObject
     /// <summary>Wires a component to this object without running its created moment (templates run them for the whole tree).</summary>
     internal void Attach(Component component)
     {
-        if (destroyed)
+        // While its tree is being destroyed a new component would be created but never get its destroyed moment.
+        if (destroyed || destroying)
         {
             throw new InvalidOperationException($"scene object '{Name}' is destroyed");
         }
