@@ -332,34 +332,37 @@ public sealed class RaylibBackend : IHostBackend
         var dest = new Rectangle(box.X, box.Y, box.Z, box.W);
         switch (widget)
         {
-            case ImageWidget image:
-                items.Add(new DrawItem(DrawKind.Image, dest, ToRay(image.Color), image.Sprite?.Texture, image.Sprite?.Region, null, null, 0f, default));
+            case ImageWidget { Sprite: null } image:
+                items.Add(new DrawItem(DrawKind.Fill, dest, ToRay(image.Color), default, default, null, null, 0f, default));
                 break;
-            case RawImageWidget raw when raw.Texture is not null:
-                items.Add(new DrawItem(DrawKind.Image, dest, ToRay(raw.Color), raw.Texture, null, null, null, 0f, default));
+            case ImageWidget { Sprite: { } sprite } image:
+                // Uploads happen here, before the frame's draw calls are batched.
+                items.Add(new DrawItem(DrawKind.Image, dest, ToRay(image.Color), textures!.Get(sprite.Texture), sprite.Region, null, null, 0f, default));
+                break;
+            case RawImageWidget { Texture: { } texture } raw:
+                items.Add(new DrawItem(DrawKind.Image, dest, ToRay(raw.Color), textures!.Get(texture), new RectF(0, 0, texture.Width, texture.Height), null, null, 0f, default));
                 break;
             case TextWidget text when !string.IsNullOrEmpty(text.Text) && fonts is not null:
                 float linePixels = text.FontSize * fit.CanvasScale * fonts.LineHeightPerEm;
                 if (linePixels > 0.5f)
                 {
                     var tier = fonts.Require(text.Text, linePixels);
-                    items.Add(new DrawItem(DrawKind.Text, dest, ToRay(text.Color), null, null, text.Text, tier, linePixels, text.Alignment));
+                    items.Add(new DrawItem(DrawKind.Text, dest, ToRay(text.Color), default, default, text.Text, tier, linePixels, text.Alignment));
                 }
                 break;
         }
     }
 
-    private void DrawOne(in DrawItem item)
+    private static void DrawOne(in DrawItem item)
     {
         switch (item.Kind)
         {
-            case DrawKind.Image when item.Texture is null:
+            case DrawKind.Fill:
                 Raylib.DrawRectangleRec(item.Dest, item.Tint);
                 break;
             case DrawKind.Image:
-                var gpu = textures!.Get(item.Texture!);
-                var region = item.Region ?? new RectF(0, 0, item.Texture!.Width, item.Texture.Height);
-                Raylib.DrawTexturePro(gpu, new Rectangle(region.X, region.Y, region.Width, region.Height), item.Dest, Vector2.Zero, 0f, item.Tint);
+                var region = item.Region;
+                Raylib.DrawTexturePro(item.Texture, new Rectangle(region.X, region.Y, region.Width, region.Height), item.Dest, Vector2.Zero, 0f, item.Tint);
                 break;
             case DrawKind.Text:
                 DrawText(item);
@@ -406,6 +409,7 @@ public sealed class RaylibBackend : IHostBackend
 
     private enum DrawKind
     {
+        Fill,
         Image,
         Text,
     }
@@ -414,8 +418,8 @@ public sealed class RaylibBackend : IHostBackend
         DrawKind Kind,
         Rectangle Dest,
         RayColor Tint,
-        Texture? Texture,
-        RectF? Region,
+        Texture2D Texture,
+        RectF Region,
         string? Text,
         GlyphFonts.Tier? Tier,
         float LinePixels,

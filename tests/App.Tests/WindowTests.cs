@@ -47,9 +47,10 @@ public sealed class WindowTests : IDisposable
             AssertColour(image, x, y, Rgb(r, "sliderBack"), "slider background");
         }
 
-        // The raw image shows the whole 2x2 texture, top row first; the sprite only its top-right texel.
+        // The raw image shows the whole 2x2 texture, top row first, with the top-left texel changed to yellow after
+        // its first upload; the sprite shows only the top-right texel.
         var raw = Box(r, "raw");
-        AssertColour(image, (int)(raw.X + raw.W / 4), (int)(raw.Y + raw.H / 4), (255, 0, 0), "raw image, top left", tolerance: 40);
+        AssertColour(image, (int)(raw.X + raw.W / 4), (int)(raw.Y + raw.H / 4), (255, 255, 0), "raw image, top left", tolerance: 40);
         AssertColour(image, (int)(raw.X + raw.W * 3 / 4), (int)(raw.Y + raw.H / 4), (0, 255, 0), "raw image, top right", tolerance: 40);
         AssertColour(image, (int)(raw.X + raw.W / 4), (int)(raw.Y + raw.H * 3 / 4), (0, 0, 255), "raw image, bottom left", tolerance: 40);
         AssertColour(image, (int)(raw.X + raw.W * 3 / 4), (int)(raw.Y + raw.H * 3 / 4), (255, 255, 255), "raw image, bottom right", tolerance: 40);

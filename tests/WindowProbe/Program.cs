@@ -8,7 +8,7 @@ namespace Sablecove.WindowProbe;
 
 /// <summary>
 /// Builds a loader-like UI in code, draws it in a real window for a few frames (the tip text gains new characters
-/// half-way), saves a screenshot and prints one JSON line: the widgets' rectangles in screenshot pixels, the colours
+/// and the raw image's texture changes half-way), saves a screenshot and prints one JSON line: the widgets' rectangles in screenshot pixels, the colours
 /// used and the font atlas builds after frames 1, 3 and 5.
 /// usage: WindowProbe OUT.png [--screen WxH]
 /// </summary>
@@ -74,6 +74,10 @@ public static class Program
             host.Step();
             builds[1] = backend.FontBuilds;
             scene.Tip.Text = FinalTip;
+            // The raw image's top-left texel turns yellow: the window must upload the texture again.
+            var quads = scene.Raw.Texture!;
+            quads.Pixels[1] = 255;
+            quads.MarkChanged();
             host.Step();
             host.Step();
             builds[2] = backend.FontBuilds;
