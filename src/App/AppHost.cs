@@ -1,4 +1,5 @@
 using Sablecove.Engine;
+using Sablecove.Engine.Desktop;
 
 namespace Sablecove.App;
 
@@ -16,6 +17,9 @@ public static class AppHost
             Settings = AppSettings.FromFile(Path.Combine(AppContext.BaseDirectory, "settings.json")),
             Builtins = builtins,
             LogToFile = true,
+            Backend = options.Headless
+                ? null
+                : new RaylibBackend(new RaylibBackendOptions { FontPath = AppFonts.TextFontPath, ScreenshotOnClose = options.Screenshot }),
         });
         return host;
     }

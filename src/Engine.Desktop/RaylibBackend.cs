@@ -1,0 +1,427 @@
+using System.Numerics;
+using Raylib_cs;
+using RayColor = Raylib_cs.Color;
+
+namespace Sablecove.Engine.Desktop;
+
+/// <summary>How the window backend is set up.</summary>
+public sealed class RaylibBackendOptions
+{
+    public string Title { get; init; } = "Sablecove";
+
+    /// <summary>The window's size at start, in pixels; portrait by default.</summary>
+    public int WindowWidth { get; init; } = 540;
+
+    public int WindowHeight { get; init; } = 960;
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>The text font (.ttf or .otf); null draws text with raylib's built-in Latin-only font.</summary>
+    public string? FontPath { get; init; }
+
+    /// <summary>Where to save the last drawn frame when the backend closes; null saves nothing.</summary>
+    public string? ScreenshotOnClose { get; init; }
+}
+
+/// <summary>
+/// The window backend on raylib: a window showing the phone's screen scaled to fit (bars where the aspect differs),
+/// the UI of every loaded scene drawn into it, frames paced to the clock's target frame rate. It needs no sound card.
+/// Each frame draws into an off-screen target that is then shown, so the last frame stays available for screenshots.
+/// </summary>
+public sealed class RaylibBackend : IHostBackend
+{
+    /// <summary>Colour of the bars beside the phone's screen.</summary>
+    public static readonly RayColor BarColor = new(24, 24, 28, 255);
+
+    /// <summary>Colour of the phone's screen behind the UI.</summary>
+    public static readonly RayColor ScreenColor = new(0, 0, 0, 255);
+
+    private const int SweepEveryFrames = 300;
+    private const string NoWindowMessage = "the window cannot be opened: no display (set DISPLAY, run under xvfb-run, or use --headless)";
+
+    private readonly RaylibBackendOptions options;
+    private readonly List<DrawItem> items = new();
+    private TextureCache? textures;
+    private GlyphFonts? fonts;
+    private RenderTexture2D target;
+    private bool hasTarget;
+    private bool windowOpen;
+    private bool disposed;
+    private int appliedFrameRate = int.MinValue;
+    private int framesDrawn;
+    private ScreenFit fit;
+
+    public RaylibBackend(RaylibBackendOptions? options = null)
+    {
+        this.options = options ?? new RaylibBackendOptions();
+    }
+
+    public bool CloseRequested => windowOpen && Raylib.WindowShouldClose();
+
+    /// <summary>How the phone's screen sat in the window in the last drawn frame.</summary>
+    public ScreenFit Fit => fit;
+
+    /// <summary>How many font atlases were built so far (a text with new characters costs one build per size used, per frame).</summary>
+    public int FontBuilds => fonts?.Builds ?? 0;
+
+    /// <summary>The error of the screenshot saved at close, or null when it was saved or none was asked for.</summary>
+    public string? ScreenshotError { get; private set; }
+
+    public void Start(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (windowOpen)
+        {
+            return;
+        }
+        // raylib crashes when asked for a window on Linux without an X display, so look first.
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            throw new WindowUnavailableException(NoWindowMessage);
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (options.Resizable)
+        {
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        }
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new WindowUnavailableException(NoWindowMessage);
+        }
+        windowOpen = true;
+        // Escape is the phone's back key for the app, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(90, 160);
+        textures = new TextureCache();
+        byte[]? fontBytes = null;
+        if (options.FontPath is not null)
+        {
+            try
+            {
+                fontBytes = File.ReadAllBytes(options.FontPath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                host.Log.Error($"font '{options.FontPath}' cannot be read ({ex.Message}): text is drawn with the built-in Latin font");
+            }
+        }
+        fonts = new GlyphFonts(fontBytes, host.Log);
+    }
+
+    public void Draw(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (!windowOpen || textures is null || fonts is null)
+        {
+            return;
+        }
+        int windowWidth = Raylib.GetScreenWidth();
+        int windowHeight = Raylib.GetScreenHeight();
+        ApplyFrameRate(host.Clock.TargetFrameRate);
+        if (windowWidth <= 0 || windowHeight <= 0)
+        {
+            Raylib.BeginDrawing();
+            Raylib.EndDrawing();
+            return;
+        }
+        EnsureTarget(windowWidth, windowHeight);
+        fit = ScreenFit.Compute(windowWidth, windowHeight, host.Screen.Width, host.Screen.Height);
+        CollectItems(host);
+        fonts.Prepare();
+
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(BarColor);
+        var area = ScreenPixels(fit);
+        Raylib.DrawRectangle(area.X, area.Y, area.Width, area.Height, ScreenColor);
+        // Alpha adds up to opaque over the opaque screen, so the target (and a screenshot of it) stays opaque.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
+        foreach (var item in items)
+        {
+            DrawOne(item);
+        }
+        Raylib.EndScissorMode();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        items.Clear();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(BarColor);
+        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), Vector2.Zero, RayColor.White);
+        Raylib.EndDrawing();
+
+        framesDrawn++;
+        if (framesDrawn % SweepEveryFrames == 0)
+        {
+            textures.Sweep();
+        }
+    }
+
+    public double EndFrame(EngineHost host) => windowOpen ? Math.Max(Raylib.GetFrameTime(), 0f) : 0.0;
+
+    /// <summary>Size in window pixels of a text drawn at <paramref name="fontSize"/> canvas units with the last frame's fit.</summary>
+    public Vector2 MeasureText(string text, float fontSize)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (fonts is null)
+        {
+            return Vector2.Zero;
+        }
+        float linePixels = fontSize * fit.CanvasScale * fonts.LineHeightPerEm;
+        var tier = fonts.Require(text, linePixels);
+        fonts.Prepare();
+        float width = 0f;
+        int lines = 0;
+        foreach (var line in text.AsSpan().EnumerateLines())
+        {
+            width = Math.Max(width, tier.MeasureLine(line, linePixels));
+            lines++;
+        }
+        return new Vector2(width, lines * linePixels);
+    }
+
+    /// <summary>Saves the last drawn frame (the whole window) as a PNG file; the folder is created when missing.</summary>
+    public void TakeScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (!windowOpen || !hasTarget)
+        {
+            throw new InvalidOperationException("no frame was drawn: nothing to save");
+        }
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            if (!Raylib.ExportImage(image, full))
+            {
+                throw new IOException($"screenshot '{full}' could not be written");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        if (!windowOpen)
+        {
+            return;
+        }
+        if (options.ScreenshotOnClose is { } path)
+        {
+            try
+            {
+                TakeScreenshot(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+            {
+                ScreenshotError = ex.Message;
+            }
+        }
+        fonts?.Dispose();
+        textures?.Dispose();
+        if (hasTarget)
+        {
+            Raylib.UnloadRenderTexture(target);
+            hasTarget = false;
+        }
+        Raylib.CloseWindow();
+        windowOpen = false;
+    }
+
+    private void ApplyFrameRate(int rate)
+    {
+        if (rate != appliedFrameRate)
+        {
+            appliedFrameRate = rate;
+            Raylib.SetTargetFPS(rate > 0 ? rate : 0);
+        }
+    }
+
+    /// <summary>The screen's area rounded to whole window pixels, so the screen colour and the clip agree at the edges.</summary>
+    private static (int X, int Y, int Width, int Height) ScreenPixels(ScreenFit fit)
+    {
+        var a = fit.ScreenArea;
+        int x0 = (int)MathF.Round(a.X);
+        int y0 = (int)MathF.Round(a.Y);
+        int x1 = (int)MathF.Round(a.X + a.Z);
+        int y1 = (int)MathF.Round(a.Y + a.W);
+        return (x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private void EnsureTarget(int width, int height)
+    {
+        if (hasTarget && target.Texture.Width == width && target.Texture.Height == height)
+        {
+            return;
+        }
+        if (hasTarget)
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+        target = Raylib.LoadRenderTexture(width, height);
+        hasTarget = true;
+    }
+
+    // --- the UI ------------------------------------------------------------------------------
+
+    private void CollectItems(EngineHost host)
+    {
+        var canvas = UICanvas.CanvasRect(host.Screen);
+        foreach (var scene in host.Scenes.Loaded)
+        {
+            foreach (var root in scene.Roots)
+            {
+                if (root.Node is UIRectNode && root.ActiveInHierarchy)
+                {
+                    Collect(root, canvas, canvas);
+                }
+            }
+        }
+    }
+
+    private void Collect(SceneObject obj, RectF parentRect, RectF canvas)
+    {
+        if (obj == null || !obj.ActiveInHierarchy)
+        {
+            return;
+        }
+        var rect = obj.Node is UIRectNode node
+            ? (node.Parent is UIRectNode ? node.LayoutIn(parentRect) : canvas)
+            : parentRect;
+        if (obj.Node is UIRectNode)
+        {
+            foreach (var component in obj.Components)
+            {
+                if (component is UIWidget widget && widget != null && widget.Enabled)
+                {
+                    AddItem(widget, rect);
+                }
+            }
+        }
+        foreach (var child in obj.Node.Children)
+        {
+            Collect(child.Object, rect, canvas);
+        }
+    }
+
+    private void AddItem(UIWidget widget, RectF rect)
+    {
+        var box = fit.CanvasToWindow(rect);
+        if (box.Z <= 0f || box.W <= 0f || widget.Color.A <= 0f)
+        {
+            return;
+        }
+        var dest = new Rectangle(box.X, box.Y, box.Z, box.W);
+        switch (widget)
+        {
+            case ImageWidget { Sprite: null } image:
+                items.Add(new DrawItem(DrawKind.Fill, dest, ToRay(image.Color), default, default, null, null, 0f, default));
+                break;
+            case ImageWidget { Sprite: { } sprite } image:
+                // Uploads happen here, before the frame's draw calls are batched.
+                items.Add(new DrawItem(DrawKind.Image, dest, ToRay(image.Color), textures!.Get(sprite.Texture), sprite.Region, null, null, 0f, default));
+                break;
+            case RawImageWidget { Texture: { } texture } raw:
+                items.Add(new DrawItem(DrawKind.Image, dest, ToRay(raw.Color), textures!.Get(texture), new RectF(0, 0, texture.Width, texture.Height), null, null, 0f, default));
+                break;
+            case TextWidget text when !string.IsNullOrEmpty(text.Text) && fonts is not null:
+                float linePixels = text.FontSize * fit.CanvasScale * fonts.LineHeightPerEm;
+                if (linePixels > 0.5f)
+                {
+                    var tier = fonts.Require(text.Text, linePixels);
+                    items.Add(new DrawItem(DrawKind.Text, dest, ToRay(text.Color), default, default, text.Text, tier, linePixels, text.Alignment));
+                }
+                break;
+        }
+    }
+
+    private static void DrawOne(in DrawItem item)
+    {
+        switch (item.Kind)
+        {
+            case DrawKind.Fill:
+                Raylib.DrawRectangleRec(item.Dest, item.Tint);
+                break;
+            case DrawKind.Image:
+                var region = item.Region;
+                Raylib.DrawTexturePro(item.Texture, new Rectangle(region.X, region.Y, region.Width, region.Height), item.Dest, Vector2.Zero, 0f, item.Tint);
+                break;
+            case DrawKind.Text:
+                DrawText(item);
+                break;
+        }
+    }
+
+    private static void DrawText(in DrawItem item)
+    {
+        var tier = item.Tier!;
+        if (!tier.Loaded)
+        {
+            return;
+        }
+        var text = item.Text.AsSpan();
+        int lines = 0;
+        foreach (var _ in text.EnumerateLines())
+        {
+            lines++;
+        }
+        float blockHeight = lines * item.LinePixels;
+        var d = item.Dest;
+        float top = item.Alignment switch
+        {
+            TextAlignment.UpperLeft or TextAlignment.UpperCenter or TextAlignment.UpperRight => d.Y,
+            TextAlignment.LowerLeft or TextAlignment.LowerCenter or TextAlignment.LowerRight => d.Y + d.Height - blockHeight,
+            _ => d.Y + (d.Height - blockHeight) / 2f,
+        };
+        foreach (var line in text.EnumerateLines())
+        {
+            float width = tier.MeasureLine(line, item.LinePixels);
+            float left = item.Alignment switch
+            {
+                TextAlignment.UpperLeft or TextAlignment.MiddleLeft or TextAlignment.LowerLeft => d.X,
+                TextAlignment.UpperRight or TextAlignment.MiddleRight or TextAlignment.LowerRight => d.X + d.Width - width,
+                _ => d.X + (d.Width - width) / 2f,
+            };
+            tier.DrawLine(line, new Vector2(MathF.Round(left), MathF.Round(top)), item.LinePixels, item.Tint);
+            top += item.LinePixels;
+        }
+    }
+
+    private static RayColor ToRay(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private enum DrawKind
+    {
+        Fill,
+        Image,
+        Text,
+    }
+
+    private readonly record struct DrawItem(
+        DrawKind Kind,
+        Rectangle Dest,
+        RayColor Tint,
+        Texture2D Texture,
+        RectF Region,
+        string? Text,
+        GlyphFonts.Tier? Tier,
+        float LinePixels,
+        TextAlignment Alignment);
+}

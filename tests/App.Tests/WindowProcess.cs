@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Sablecove.App.Tests;
+
+/// <summary>
+/// Runs a built executable of this repository as a child process with a display: the current one when DISPLAY is
+/// set, else a fresh Xvfb through xvfb-run; skips the test when there is neither.
+/// </summary>
+internal static class WindowProcess
+{
+    public const string NoDisplayMessage = "no display and no xvfb-run: window tests skipped";
+
+    /// <summary>tests/App.Tests/bin/CONFIG/TFM/ → the repository root; CONFIG and TFM are reused for other projects' outputs.</summary>
+    private static readonly DirectoryInfo BaseDir = new(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+
+    public static string BuiltDll(string projectDir, string dllName)
+    {
+        string tfm = BaseDir.Name;
+        string config = BaseDir.Parent!.Name;
+        var root = BaseDir.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+        var dll = Path.Combine(root, projectDir, "bin", config, tfm, dllName);
+        Assert.True(File.Exists(dll), $"'{dll}' is not built: build the solution first");
+        return dll;
+    }
+
+    /// <summary>Runs <c>dotnet DLL ARGS</c> with a display; returns exit code, standard output and error.</summary>
+    public static async Task<(int ExitCode, string Output, string Error)> Run(string dll, params string[] args)
+    {
+        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        string? xvfbRun = hasDisplay ? null : FindOnPath("xvfb-run");
+        Skip.If(!hasDisplay && xvfbRun is null, NoDisplayMessage);
+
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var command = new List<string>();
+        if (xvfbRun is not null)
+        {
+            command.AddRange(new[] { xvfbRun, "-a", "-s", "-screen 0 1280x1024x24" });
+        }
+        command.Add(dotnet);
+        command.Add(dll);
+        command.AddRange(args);
+
+        // xvfb-run -a can lose a race for a display number with another Xvfb starting at the same moment: retry once.
+        var result = await RunOnce(command);
+        if (xvfbRun is not null && result.ExitCode != 0 && result.Error.Contains("Xvfb failed to start", StringComparison.Ordinal))
+        {
+            result = await RunOnce(command);
+        }
+        return result;
+    }
+
+    /// <summary>Loads a PNG as RGBA rows from the top.</summary>
+    public static ImageResult LoadPng(string path) =>
+        ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+
+    public static (byte R, byte G, byte B) Pixel(ImageResult image, int x, int y)
+    {
+        int i = (y * image.Width + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    private static async Task<(int ExitCode, string Output, string Error)> RunOnce(List<string> command)
+    {
+        var start = new ProcessStartInfo(command[0])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in command.Skip(1))
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"'{string.Join(' ', command)}' did not finish within 120 s");
+        }
+        return (process.ExitCode, await output, await error);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,165 @@
+using System.Text.Json;
+using StbImageSharp;
+using static Sablecove.App.Tests.WindowProcess;
+
+namespace Sablecove.App.Tests;
+
+/// <summary>What the window draws, checked on screenshots of a real window (under Xvfb when there is no display).</summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly DirectoryInfo temp = Directory.CreateTempSubdirectory("window-tests-");
+
+    public void Dispose() => temp.Delete(recursive: true);
+
+    [SkippableFact]
+    public async Task Window_TallScreen_DrawsLetterboxedSliderImagesAndMixedText()
+    {
+        var png = Path.Combine(temp.FullName, "shots", "probe.png");
+        var (exit, output, error) = await Run(BuiltDll("tests/WindowProbe", "WindowProbe.dll"), png, "--screen", "1080x2340");
+        Assert.True(exit == 0, $"probe failed ({exit}): {error}\n{output}");
+        using var json = JsonDocument.Parse(output.Trim().Split('\n')[^1]);
+        var r = json.RootElement;
+        var image = LoadPng(png);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+
+        // 1080x2340 in 540x960: the screen is 443 px wide and centred, with bars at the sides.
+        var screen = Box(r, "screen");
+        Assert.Equal(443.08f, screen.W, 0.5f);
+        Assert.Equal(960f, screen.H, 0.5f);
+        AssertColour(image, (int)(screen.X / 2), 480, Rgb(r, "bar"), "left bar");
+        AssertColour(image, (int)(screen.X + screen.W + (540 - screen.X - screen.W) / 2), 480, Rgb(r, "bar"), "right bar");
+        AssertColour(image, (int)screen.X + 3, 10, Rgb(r, "background"), "background");
+
+        // The slider at 0.5: its left half shows the fill, its right half the background image.
+        var slider = Box(r, "slider");
+        var fill = Box(r, "fill");
+        // The probe puts the slider 300 canvas units below the centre, 800x48: canvas units are 960/2340 px here, y down.
+        float k = 960f / 2340f;
+        Assert.Equal(new Rect(270 - 400 * k, 480 + (300 - 24) * k, 800 * k, 48 * k), slider, (a, b) =>
+            Math.Abs(a.X - b.X) < 1 && Math.Abs(a.Y - b.Y) < 1 && Math.Abs(a.W - b.W) < 1 && Math.Abs(a.H - b.H) < 1);
+        Assert.Equal(slider.W / 2, fill.W, 0.5f);
+        foreach (var (x, y) in Grid(fill, inset: 2))
+        {
+            AssertColour(image, x, y, Rgb(r, "sliderFill"), "slider fill");
+        }
+        foreach (var (x, y) in Grid(slider with { X = slider.X + slider.W / 2, W = slider.W / 2 }, inset: 2))
+        {
+            AssertColour(image, x, y, Rgb(r, "sliderBack"), "slider background");
+        }
+
+        // The raw image shows the whole 2x2 texture, top row first, with the top-left texel changed to yellow after
+        // its first upload; the sprite shows only the top-right texel.
+        var raw = Box(r, "raw");
+        AssertColour(image, (int)(raw.X + raw.W / 4), (int)(raw.Y + raw.H / 4), (255, 255, 0), "raw image, top left", tolerance: 40);
+        AssertColour(image, (int)(raw.X + raw.W * 3 / 4), (int)(raw.Y + raw.H / 4), (0, 255, 0), "raw image, top right", tolerance: 40);
+        AssertColour(image, (int)(raw.X + raw.W / 4), (int)(raw.Y + raw.H * 3 / 4), (0, 0, 255), "raw image, bottom left", tolerance: 40);
+        AssertColour(image, (int)(raw.X + raw.W * 3 / 4), (int)(raw.Y + raw.H * 3 / 4), (255, 255, 255), "raw image, bottom right", tolerance: 40);
+        var sprite = Box(r, "sprite");
+        AssertColour(image, (int)(sprite.X + sprite.W / 2), (int)(sprite.Y + sprite.H / 2), (0, 255, 0), "sprite region", tolerance: 10);
+
+        // The mixed line draws glyphs in both its Chinese and its Latin part, and nothing after its end.
+        var background = Rgb(r, "background");
+        var chinese = Box(r, "textChinese");
+        var latin = Box(r, "textLatin");
+        var text = Box(r, "text");
+        Assert.True(chinese.W > 60 && latin.W > 60, $"the measured parts are too small: {chinese} {latin}");
+        AssertGlyphs(image, chinese, background, "Chinese part");
+        AssertGlyphs(image, latin, background, "Latin part");
+        var after = text with { X = latin.X + latin.W + 4, W = text.X + text.W - (latin.X + latin.W + 4) };
+        Assert.True(InkShare(image, after, background) < 0.01, "pixels were drawn after the end of the text");
+
+        // One atlas build for the first text, none while the texts stay, one more (not one per glyph) when new characters arrive.
+        Assert.Equal(new[] { 1, 1, 2 }, r.GetProperty("fontBuilds").EnumerateArray().Select(e => e.GetInt32()).ToArray());
+    }
+
+    [SkippableFact]
+    public async Task App_Screenshot_WritesTheWindowAfterTheLastFrame()
+    {
+        var png = Path.Combine(temp.FullName, "app.png");
+        var (exit, output, error) = await Run(BuiltDll("src/App", "Sablecove.dll"),
+            "--frames", "3", "--screenshot", png, "--data", Path.Combine(temp.FullName, "data"));
+        Assert.True(exit == 0, $"app failed ({exit}): {error}\n{output}");
+        var image = LoadPng(png);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+    }
+
+    [Fact]
+    public void App_HeadlessScreenshot_FailsWithReason()
+    {
+        var stderr = Console.Error;
+        using var captured = new StringWriter();
+        Console.SetError(captured);
+        try
+        {
+            Assert.Equal(2, Program.Main(new[] { "--headless", "--frames", "1", "--screenshot", Path.Combine(temp.FullName, "x.png") }));
+        }
+        finally
+        {
+            Console.SetError(stderr);
+        }
+        Assert.Contains("--screenshot needs the window", captured.ToString(), StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(temp.FullName, "x.png")));
+    }
+
+    private readonly record struct Rect(float X, float Y, float W, float H);
+
+    private static Rect Box(JsonElement root, string name)
+    {
+        var e = root.GetProperty(name);
+        return new Rect(e.GetProperty("X").GetSingle(), e.GetProperty("Y").GetSingle(), e.GetProperty("W").GetSingle(), e.GetProperty("H").GetSingle());
+    }
+
+    private static (byte R, byte G, byte B) Rgb(JsonElement root, string name)
+    {
+        var a = root.GetProperty(name).EnumerateArray().Select(e => (byte)e.GetInt32()).ToArray();
+        return (a[0], a[1], a[2]);
+    }
+
+    /// <summary>A 5x3 grid of points inside the rectangle, <paramref name="inset"/> pixels from its edges.</summary>
+    private static IEnumerable<(int X, int Y)> Grid(Rect r, int inset)
+    {
+        for (int i = 0; i < 5; i++)
+        {
+            for (int j = 0; j < 3; j++)
+            {
+                yield return ((int)(r.X + inset + (r.W - 2 * inset) * i / 4f), (int)(r.Y + inset + (r.H - 2 * inset) * j / 2f));
+            }
+        }
+    }
+
+    private static void AssertColour(ImageResult image, int x, int y, (byte R, byte G, byte B) want, string what, int tolerance = 3)
+    {
+        var got = Pixel(image, x, y);
+        Assert.True(Distance(got, want) <= tolerance, $"{what} at ({x},{y}): {got}, expected {want}");
+    }
+
+    private static int Distance((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
+        Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+
+    /// <summary>Share of the rectangle's pixels that clearly differ from the background.</summary>
+    private static double InkShare(ImageResult image, Rect r, (byte R, byte G, byte B) background)
+    {
+        int x0 = Math.Max(0, (int)r.X), x1 = Math.Min(image.Width, (int)(r.X + r.W));
+        int y0 = Math.Max(0, (int)r.Y), y1 = Math.Min(image.Height, (int)(r.Y + r.H));
+        int ink = 0, total = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                total++;
+                if (Distance(Pixel(image, x, y), background) > 60)
+                {
+                    ink++;
+                }
+            }
+        }
+        return total == 0 ? 0 : ink / (double)total;
+    }
+
+    /// <summary>Glyphs cover part of their box: some ink, but far from a filled block.</summary>
+    private static void AssertGlyphs(ImageResult image, Rect r, (byte R, byte G, byte B) background, string what)
+    {
+        double share = InkShare(image, r, background);
+        Assert.True(share is > 0.05 and < 0.6, $"{what} {r}: {share:P1} of its pixels are ink");
+    }
+}
