@@ -6,7 +6,7 @@ namespace Sablecove.App;
 public sealed record AppOptions
 {
     public const string Usage =
-        "usage: Sablecove [--headless] [--frames N] [--screenshot FILE] [--profile android|desktop|editor] [--data DIR]";
+        "usage: Sablecove [--headless] [--frames N] [--screenshot FILE] [--profile android|android-notch|desktop|editor] [--data DIR]";
 
     public bool Headless { get; init; }
 

@@ -14,8 +14,9 @@ public static class Profiles
         switch (name)
         {
             case "android":
+            case "android-notch":
                 var package = Path.Combine(baseDir, "Sablecove.apk");
-                return new PlatformProfile
+                var phone = new PlatformProfile
                 {
                     Kind = PlatformKind.Android,
                     AppVersion = AppVersion,
@@ -25,6 +26,12 @@ public static class Profiles
                     StreamingAssetsPath = "jar:file://" + package + "!/assets",
                     ScreenWidth = 1080,
                     ScreenHeight = 1920,
+                };
+                // A taller phone whose notch and rounded corners take 80 pixels at the top and at the bottom.
+                return name == "android" ? phone : phone with
+                {
+                    ScreenHeight = 2340,
+                    SafeArea = new RectF(0, 80, 1080, 2180),
                 };
             case "desktop":
                 var data = Path.Combine(baseDir, "Sablecove_Data");
@@ -51,7 +58,7 @@ public static class Profiles
                     ScreenHeight = 1920,
                 };
             default:
-                throw new ArgumentException($"unknown profile '{name}': use android, desktop or editor");
+                throw new ArgumentException($"unknown profile '{name}': use android, android-notch, desktop or editor");
         }
     }
 
