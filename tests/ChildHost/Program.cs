@@ -99,7 +99,7 @@ internal static class Program
                 asArray = true;
                 return m;
             }
-            if ((ps.Length == argCount || ps.Length == 0 && argCount == 0) && ps.All(p => p.ParameterType == typeof(string)))
+            if (ps.Length == argCount && ps.All(p => p.ParameterType == typeof(string)))
             {
                 return m;
             }

@@ -325,19 +325,20 @@ public sealed class UpdaterTests : IDisposable
     {
         using var host = HeadlessHost.New();
         var log = new List<(int Frame, string Kind)>();
-        var seen = new List<(float Time, float Delta, float Scale, float ClockTime, float ClockDelta)>();
+        var seen = new List<(float[] Copied, float[] Clock)>();
+        // Probes only record: a disposed probe is still called by later tests' passes until a sweep removes it.
         var frame = new FrameProbe(() =>
         {
-            log.Add((host.Clock.FrameCount, "frame"));
             var c = host.Clock;
-            seen.Add((Updater.time, Updater.deltaTime, Updater.timeScale, c.Time, c.DeltaTime));
-            Assert.Equal(c.FixedTime, Updater.fixedTime);
-            Assert.Equal(c.FixedDeltaTime, Updater.fixedDeltaTime);
+            log.Add((c.FrameCount, "frame"));
+            seen.Add((
+                new[] { Updater.time, Updater.deltaTime, Updater.timeScale, Updater.fixedTime, Updater.fixedDeltaTime },
+                new[] { c.Time, c.DeltaTime, c.TimeScale, c.FixedTime, c.FixedDeltaTime }));
         });
         var step = new FixedProbe(() =>
         {
             log.Add((host.Clock.FrameCount, "fixed"));
-            Assert.Equal(host.Clock.FixedTime, Updater.fixedTime);
+            seen.Add((new[] { Updater.fixedTime }, new[] { host.Clock.FixedTime }));
         });
         frame.Run();
         step.Run();
@@ -355,8 +356,9 @@ public sealed class UpdaterTests : IDisposable
             Assert.Equal("frame", kinds[^1]);
             Assert.Equal(1, kinds.Count(k => k == "frame"));
         }
-        Assert.All(seen, s => Assert.Equal((s.ClockTime, s.ClockDelta, 0.5f), (s.Time, s.Delta, s.Scale)));
-        Assert.True(seen[^1].Time > 0);
+        Assert.All(seen, s => Assert.Equal(s.Clock, s.Copied));
+        Assert.Equal(0.5f, seen[^1].Copied[2]);
+        Assert.True(seen[^1].Copied[0] > 0 && seen[^1].Copied[3] > 0);
         frame.Dispose();
         step.Dispose();
     }

@@ -52,8 +52,8 @@ public class HandlerManager
     /// Arms a time-out and returns at once: after <paramref name="time"/> wall-clock seconds (whole milliseconds,
     /// rounded half away from zero; not scaled, not paused with the game), on the main thread at the next frame, if
     /// <paramref name="handler"/> is still pending it is cancelled (a virtual call) and then <paramref name="callback"/>
-    /// runs. 0 ms runs that check before returning. A negative (or NaN, or too long for a duration) time never fires; a null handler
-    /// never does anything; a null callback still cancels. There is no way to disarm a time-out.
+    /// runs. 0 ms runs that check before returning. A negative time (or NaN, or one too long for a duration) never
+    /// fires; a null handler never does anything; a null callback still cancels. A time-out cannot be disarmed.
     /// </summary>
     public void SetTimeOut(float time, Handler? handler, Action? callback)
     {
