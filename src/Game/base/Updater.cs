@@ -1,0 +1,139 @@
+namespace Game.Base;
+
+/// <summary>
+/// The registry of plain objects that take part in the frame loop: per-frame entries (<see cref="AbstractUpdate"/>)
+/// and fixed-step entries (<see cref="AbstractFixedUpdate"/>). The game logic drives it: <see cref="Update"/> once
+/// per rendered frame and <see cref="FixedUpdate"/> once per fixed step, on the main thread (see
+/// <see cref="UpdateDriver"/>). Disposed entries keep being called until the sweep that runs on every 31st counted
+/// pass removes them.
+/// </summary>
+public sealed class Updater
+{
+    private static readonly List<AbstractUpdate> __allUpdater = new();
+    private static readonly List<AbstractFixedUpdate> __allFixedUpdater = new();
+
+    /// <summary>Timing values for the logic; only a driver writes them, the registry never reads them.</summary>
+    public static float timeScale;
+
+    public static float time;
+
+    public static float deltaTime;
+
+    public static float fixedTime;
+
+    public static float fixedDeltaTime;
+
+    private const int _check_ = 30;
+    private static int _check_update;
+    private static int _check_fixedUpdate;
+    private static bool isStopUpdate;
+    private static bool isStopFixedUpdate;
+
+    private Updater()
+    {
+    }
+
+    /// <summary>Appends <paramref name="u"/> unless the very same object is already registered.</summary>
+    internal static void AddUpdate(AbstractUpdate u)
+    {
+        var list = __allUpdater;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], u))
+            {
+                return;
+            }
+        }
+        list.Add(u);
+    }
+
+    /// <summary>Appends <paramref name="u"/> unless the very same object is already registered.</summary>
+    internal static void AddFixedUpdate(AbstractFixedUpdate u)
+    {
+        var list = __allFixedUpdater;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], u))
+            {
+                return;
+            }
+        }
+        list.Add(u);
+    }
+
+    /// <summary>
+    /// One per-frame pass. The length is re-read at every step, so an entry registered during the pass is called in
+    /// it too. An error from an entry ends the pass and propagates; that pass is not counted.
+    /// </summary>
+    public static void Update()
+    {
+        if (isStopUpdate)
+        {
+            return;
+        }
+        var list = __allUpdater;
+        for (int i = 0; i < list.Count; i++)
+        {
+            list[i].Update();
+        }
+        if (++_check_update > _check_)
+        {
+            _check_update = 0;
+            // From the end, so a removal never shifts an index still to be visited.
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                if (list[i].IsDisposed)
+                {
+                    list.RemoveAt(i);
+                }
+            }
+        }
+    }
+
+    /// <summary>One fixed-step pass; the same rules as <see cref="Update"/>, with a counter of its own.</summary>
+    public static void FixedUpdate()
+    {
+        if (isStopFixedUpdate)
+        {
+            return;
+        }
+        var list = __allFixedUpdater;
+        for (int i = 0; i < list.Count; i++)
+        {
+            list[i].FixedUpdate();
+        }
+        if (++_check_fixedUpdate > _check_)
+        {
+            _check_fixedUpdate = 0;
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                if (list[i].isDisposed)
+                {
+                    list.RemoveAt(i);
+                }
+            }
+        }
+    }
+
+    /// <summary>Suspends per-frame passes; suspended passes call nothing and do not count towards the sweep.</summary>
+    public static void StopUpdate() => isStopUpdate = true;
+
+    public static void ResumeUpdate() => isStopUpdate = false;
+
+    /// <summary>Suspends fixed-step passes; suspended passes call nothing and do not count towards the sweep.</summary>
+    public static void StopFixedUpdate() => isStopFixedUpdate = true;
+
+    public static void ResumeFixedUpdate() => isStopFixedUpdate = false;
+
+    public static void Stop()
+    {
+        isStopUpdate = true;
+        isStopFixedUpdate = true;
+    }
+
+    public static void Resume()
+    {
+        isStopUpdate = false;
+        isStopFixedUpdate = false;
+    }
+}
