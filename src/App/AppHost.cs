@@ -17,6 +17,7 @@ public static class AppHost
             Builtins = builtins,
             LogToFile = true,
         });
+        StartScene.Load(host);
         return host;
     }
 }
