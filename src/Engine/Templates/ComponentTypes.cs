@@ -118,11 +118,14 @@ public static class ComponentTypes
         ArgumentNullException.ThrowIfNull(type);
         lock (Gate)
         {
-            if (!AssetTypes.Contains(type))
+            if (AssetTypes.Contains(type))
             {
-                AssetTypes.Add(type);
+                return;
             }
+            AssetTypes.Add(type);
         }
+        // Member lists read before now did not count fields of this type.
+        TemplateMember.ForgetAll();
     }
 
     /// <summary>True when fields of <paramref name="type"/> hold assets (a registered asset type or a subtype).</summary>

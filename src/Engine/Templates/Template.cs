@@ -180,10 +180,10 @@ public sealed class Template
 
     private object ResolveAsset(AssetReference reference, TemplateField field)
     {
-        var bundle = reference.Bundle ?? "(own)";
+        var bundle = reference.Bundle is null ? "the template's own bundle" : $"bundle '{reference.Bundle}'";
         if (Assets is null || !Assets.Serves(reference.Bundle))
         {
-            throw new TemplateException(Name, field.Place, $"no asset resolver for bundle '{bundle}' (asset '{reference.Asset}')");
+            throw new TemplateException(Name, field.Place, $"no asset resolver for {bundle} (asset '{reference.Asset}')");
         }
         object? asset;
         try
@@ -192,11 +192,11 @@ public sealed class Template
         }
         catch (Exception ex) when (ex is not OutOfMemoryException and not TemplateException)
         {
-            throw new TemplateException(Name, field.Place, $"asset '{reference.Asset}' of bundle '{bundle}' could not be loaded: {ex.Message}", ex);
+            throw new TemplateException(Name, field.Place, $"asset '{reference.Asset}' of {bundle} could not be loaded: {ex.Message}", ex);
         }
         if (asset is null)
         {
-            throw new TemplateException(Name, field.Place, $"asset '{reference.Asset}' of bundle '{bundle}' not found (as {field.Member.Type.Name})");
+            throw new TemplateException(Name, field.Place, $"asset '{reference.Asset}' of {bundle} not found (as {field.Member.Type.Name})");
         }
         if (!field.Member.Type.IsInstanceOfType(asset))
         {

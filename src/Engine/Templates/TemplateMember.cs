@@ -60,6 +60,8 @@ internal sealed class TemplateMember
     /// <summary>The template members of a component type, base classes first, in declaration order.</summary>
     public static IReadOnlyList<TemplateMember> Of(Type componentType) => Cache.GetOrAdd(componentType, Collect);
 
+    public static void ForgetAll() => Cache.Clear();
+
     public static TemplateMember? Find(Type componentType, string name)
     {
         foreach (var m in Of(componentType))

@@ -395,7 +395,7 @@ internal sealed class TemplateReader
                 "-Infinity" => double.NegativeInfinity,
                 _ => throw Fail(place, $"expected a number, found \"{e.GetString()}\""),
             };
-            return code == TypeCode.Single ? (float)special : special;
+            return code == TypeCode.Single ? (object)(float)special : special;
         }
         if (e.ValueKind != JsonValueKind.Number)
         {

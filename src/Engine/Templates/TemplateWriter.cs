@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
@@ -31,7 +32,12 @@ namespace Sablecove.Engine;
 /// </summary>
 public static class TemplateWriter
 {
-    private static readonly JsonWriterOptions Options = new() { Indented = true };
+    // Text stays readable (Chinese included); the JSON is data for this reader, never embedded in HTML.
+    private static readonly JsonWriterOptions Options = new()
+    {
+        Indented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
 
     public static string Write(Template template)
     {
@@ -219,21 +225,22 @@ public static class TemplateWriter
         }
     }
 
+    // Number arrays stay on one line, so vectors, rects and colours read at a glance.
     private static void WriteFloats(Utf8JsonWriter w, string? name, params float[] values)
     {
-        if (name is null)
+        var text = new StringBuilder("[");
+        for (int i = 0; i < values.Length; i++)
         {
-            w.WriteStartArray();
+            var v = values[i];
+            text.Append(i == 0 ? "" : ", ")
+                .Append(float.IsFinite(v) ? v.ToString("R", CultureInfo.InvariantCulture) : "\"" + NonFinite(v) + "\"");
         }
-        else
+        text.Append(']');
+        if (name is not null)
         {
-            w.WriteStartArray(name);
+            w.WritePropertyName(name);
         }
-        foreach (var v in values)
-        {
-            WriteFloat(w, v);
-        }
-        w.WriteEndArray();
+        w.WriteRawValue(text.ToString());
     }
 
     private static void WriteFloat(Utf8JsonWriter w, float f)
