@@ -21,6 +21,7 @@ public static class AppHost
                 ? null
                 : new RaylibBackend(new RaylibBackendOptions { FontPath = AppFonts.TextFontPath, ScreenshotOnClose = options.Screenshot }),
         });
+        StartScene.Load(host);
         return host;
     }
 }

@@ -203,6 +203,14 @@ public class Node
         owner.RefreshActiveInHierarchy();
     }
 
+    /// <summary>Puts a node that has no parent and no scene yet under <paramref name="newParent"/>, as its last child.</summary>
+    internal void AttachAsNewChild(Node newParent)
+    {
+        parent = newParent;
+        newParent.children.Add(this);
+        Object.RefreshActiveInHierarchy();
+    }
+
     internal void RemoveChildForDestroy(Node child) => children.Remove(child);
 
     internal void ClearParentForDestroy() => parent = null;

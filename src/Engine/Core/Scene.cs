@@ -63,6 +63,13 @@ public sealed class SceneService
         builtIn[name] = build;
     }
 
+    /// <summary>Registers a built-in scene made from scene data; loading it instantiates its objects.</summary>
+    public void RegisterBuiltIn(SceneTemplate scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        RegisterBuiltIn(scene.Name, scene.Instantiate);
+    }
+
     public Scene? GetByName(string name)
     {
         foreach (var s in loaded)

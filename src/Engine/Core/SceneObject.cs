@@ -27,6 +27,15 @@ public sealed class SceneObject : EngineObject
         AttachToSceneRoots(Host.Scenes.ActiveScene);
     }
 
+    /// <summary>Creates an active object as the last child of <paramref name="parent"/> (templates build their trees so).</summary>
+    internal SceneObject(string name, bool uiRect, Node parent)
+    {
+        Host = parent.Object.Host;
+        Name = name;
+        Node = uiRect ? new UIRectNode(this) : new Node(this);
+        Node.AttachAsNewChild(parent);
+    }
+
     /// <summary>The host that owns this object.</summary>
     public EngineHost Host { get; }
 

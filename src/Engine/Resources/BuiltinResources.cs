@@ -16,6 +16,7 @@ public sealed partial class BuiltinResources
         ArgumentNullException.ThrowIfNull(fileName);
         ArgumentNullException.ThrowIfNull(bytes);
         files[fileName] = () => bytes;
+        Forget(fileName);
     }
 
     /// <summary>Adds every embedded resource of <paramref name="assembly"/> whose name starts with <paramref name="prefix"/>.</summary>
@@ -36,6 +37,7 @@ public sealed partial class BuiltinResources
                 stream.CopyTo(copy);
                 return copy.ToArray();
             };
+            Forget(name);
         }
     }
 

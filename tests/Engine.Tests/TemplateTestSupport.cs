@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace Sablecove.Engine.Tests;
+
+public enum Mood
+{
+    Calm,
+    Angry,
+}
+
+/// <summary>A component with a field of every kind a template sets; records its created moment.</summary>
+public sealed class Probe : Component
+{
+    public static readonly List<string> Created = new();
+
+    public int Count;
+    public float Speed;
+    public string? Label;
+    public bool Flag;
+    public Mood Mood;
+    public long Big;
+    public double? Maybe;
+    public Vector2 Offset;
+    public Vector3 Point;
+    public Color Tint = Color.White;
+    public SceneObject? Target;
+    public Node? TargetNode;
+    public UIRectNode? TargetRect;
+    public TextWidget? Text;
+    public Probe? Peer;
+    public Sprite? Picture;
+    public Texture? Raw;
+    public readonly int Fixed = 3;
+    public Dictionary<string, int> Table = new();
+
+    /// <summary>The peer's <see cref="Count"/> as seen by the created moment (-1: no peer).</summary>
+    public int PeerCountAtCreate { get; private set; } = -2;
+
+    protected override void OnCreate()
+    {
+        Created.Add(Label ?? Name);
+        PeerCountAtCreate = Peer?.Count ?? -1;
+    }
+}
+
+/// <summary>A component whose setter fails.</summary>
+public sealed class Thrower : Component
+{
+    public int Value
+    {
+        get => 0;
+        set => throw new InvalidOperationException("no values here");
+    }
+}
+
+internal static class TemplateHost
+{
+    private static readonly int Registered = ComponentTypes.RegisterAssembly(typeof(Probe).Assembly);
+
+    public static EngineHost Create(CaptureLogSink? log = null, BuiltinResources? builtins = null)
+    {
+        _ = Registered;
+        var dir = Path.Combine(Path.GetTempPath(), "sablecove-template-tests", Guid.NewGuid().ToString("N"));
+        return new EngineHost(new HostOptions
+        {
+            Profile = new PlatformProfile
+            {
+                Kind = PlatformKind.LinuxPlayer,
+                AppVersion = "1.0.0",
+                AppDataPath = dir,
+                PersistentDataPath = dir,
+                StreamingAssetsPath = dir,
+            },
+            LogSinks = new ILogSink[] { log ?? new CaptureLogSink() },
+            StoreFilePath = Path.Combine(dir, "prefs.kv"),
+            Builtins = builtins,
+        });
+    }
+
+    public static SceneObject Child(SceneObject parent, string name, bool uiRect = false)
+    {
+        var child = new SceneObject(name, uiRect);
+        child.Node.SetParent(parent.Node, keepWorld: false);
+        return child;
+    }
+}
