@@ -103,20 +103,20 @@ public class BuiltinResourcesTests
         var builtins = new BuiltinResources();
         builtins.Add("dot.png", EncodePng(2, 2, Pixels));
         builtins.Add("Screen.json", Encoding.UTF8.GetBytes("""
-            { "name": "Screen", "components": [ { "type": "Probe", "fields": {
+            { "name": "Screen", "components": [ { "type": "TemplateProbe", "fields": {
                 "Picture": { "asset": "dot.png" }, "Raw": { "asset": "dot", "bundle": "builtin" } } } ] }
             """));
         builtins.Add("Remote.json", Encoding.UTF8.GetBytes("""
-            { "name": "Remote", "components": [ { "type": "Probe", "fields": { "Raw": { "asset": "it", "bundle": "ui" } } } ] }
+            { "name": "Remote", "components": [ { "type": "TemplateProbe", "fields": { "Raw": { "asset": "it", "bundle": "ui" } } } ] }
             """));
         builtins.Add("Lost.json", Encoding.UTF8.GetBytes("""
-            { "name": "Lost", "components": [ { "type": "Probe", "fields": { "Picture": { "asset": "nothing.png" } } } ] }
+            { "name": "Lost", "components": [ { "type": "TemplateProbe", "fields": { "Picture": { "asset": "nothing.png" } } } ] }
             """));
         using var host = TemplateHost.Create(builtins: builtins);
 
         var template = builtins.LoadTemplate("Screen")!;
         Assert.Equal(new[] { new AssetReference("dot.png", null), new AssetReference("dot", "builtin") }, template.AssetReferences);
-        var screen = template.Instantiate().GetComponent<Probe>()!;
+        var screen = template.Instantiate().GetComponent<TemplateProbe>()!;
         Assert.Same(builtins.LoadSprite("dot"), screen.Picture);
         Assert.Same(builtins.LoadTexture("dot"), screen.Raw);
         // Written back, the fields keep the references they were loaded from.
@@ -128,7 +128,7 @@ public class BuiltinResourcesTests
         Assert.Equal("Remote: components[0].fields.Raw: no asset resolver for bundle 'ui' (asset 'it')", ex.Message);
         var remote = Texture.Solid(1, 1, Color.White);
         builtins.BundleAssets = new OneBundle("ui", remote);
-        Assert.Same(remote, builtins.LoadTemplate("Remote")!.Instantiate().GetComponent<Probe>()!.Raw);
+        Assert.Same(remote, builtins.LoadTemplate("Remote")!.Instantiate().GetComponent<TemplateProbe>()!.Raw);
 
         ex = Assert.Throws<TemplateException>(() => builtins.LoadTemplate("Lost")!.Instantiate());
         Assert.Equal("Lost: components[0].fields.Picture: asset 'nothing.png' of the template's own bundle not found (as Sprite)", ex.Message);

@@ -9,7 +9,7 @@ public enum Mood
 }
 
 /// <summary>A component with a field of every kind a template sets; records its created moment.</summary>
-public sealed class Probe : Component
+public sealed class TemplateProbe : Component
 {
     public static readonly List<string> Created = new();
 
@@ -27,7 +27,7 @@ public sealed class Probe : Component
     public Node? TargetNode;
     public UIRectNode? TargetRect;
     public TextWidget? Text;
-    public Probe? Peer;
+    public TemplateProbe? Peer;
     public Sprite? Picture;
     public Texture? Raw;
     public readonly int Fixed = 3;
@@ -44,7 +44,7 @@ public sealed class Probe : Component
 }
 
 /// <summary>A component whose setter fails.</summary>
-public sealed class Thrower : Component
+public sealed class TemplateThrower : Component
 {
     public int Value
     {
@@ -55,7 +55,7 @@ public sealed class Thrower : Component
 
 internal static class TemplateHost
 {
-    private static readonly int Registered = ComponentTypes.RegisterAssembly(typeof(Probe).Assembly);
+    private static readonly int Registered = ComponentTypes.RegisterAssembly(typeof(TemplateProbe).Assembly);
 
     public static EngineHost Create(CaptureLogSink? log = null, BuiltinResources? builtins = null)
     {

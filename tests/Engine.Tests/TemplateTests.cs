@@ -4,7 +4,7 @@ namespace Sablecove.Engine.Tests;
 
 public class TemplateTests
 {
-    private static (SceneObject Root, Probe Probe) BuildLiveTree()
+    private static (SceneObject Root, TemplateProbe TemplateProbe) BuildLiveTree()
     {
         var root = new SceneObject("Panel", uiRect: true);
         root.RectNode!.Stretch();
@@ -29,11 +29,11 @@ public class TemplateTests
         hidden.Node.LocalPosition = new Vector3(1f, 2f, 3f);
         hidden.Node.LocalScale = new Vector3(2f, 2f, 2f);
         hidden.SetActive(false);
-        var peer = hidden.AddComponent<Probe>();
+        var peer = hidden.AddComponent<TemplateProbe>();
         peer.Count = 7;
         peer.Enabled = false;
 
-        var probe = root.AddComponent<Probe>();
+        var probe = root.AddComponent<TemplateProbe>();
         probe.Count = 42;
         probe.Speed = 1.5f;
         probe.Label = "root";
@@ -67,7 +67,7 @@ public class TemplateTests
         Assert.Equal(json.Replace("\"name\": \"Panel\"", "\"name\": \"Panel (Copy)\"", StringComparison.Ordinal),
             Template.FromObject(copy).ToJson());
 
-        var probe = copy.GetComponent<Probe>()!;
+        var probe = copy.GetComponent<TemplateProbe>()!;
         var bar = copy.Node.Find("Bar")!.Object;
         var fill = copy.Node.Find("Bar/Fill")!.Object;
         var hidden = copy.Node.Find("Hidden")!.Object;
@@ -75,7 +75,7 @@ public class TemplateTests
         Assert.Same(fill.Node, probe.TargetNode);
         Assert.Same(fill.RectNode, probe.TargetRect);
         Assert.Same(copy.Node.Find("Label")!.Object.GetComponent<TextWidget>(), probe.Text);
-        Assert.Same(hidden.GetComponent<Probe>(), probe.Peer);
+        Assert.Same(hidden.GetComponent<TemplateProbe>(), probe.Peer);
         Assert.Same(fill.RectNode, bar.GetComponent<SliderWidget>()!.FillRect);
         Assert.Equal(0.25f, bar.GetComponent<SliderWidget>()!.Value);
         Assert.Equal("进度 50% ready", probe.Text!.Text);
@@ -99,11 +99,11 @@ public class TemplateTests
 
         var template = Template.FromObject(root);
         var clone = template.Instantiate();
-        var cloned = clone.GetComponent<Probe>()!;
+        var cloned = clone.GetComponent<TemplateProbe>()!;
 
         Assert.Same(outside, cloned.Target);
         Assert.Same(texture, cloned.Raw);
-        Assert.Same(clone.Node.Find("Hidden")!.Object.GetComponent<Probe>(), cloned.Peer);
+        Assert.Same(clone.Node.Find("Hidden")!.Object.GetComponent<TemplateProbe>(), cloned.Peer);
         var ex = Assert.Throws<TemplateException>(template.ToJson);
         Assert.Equal("components[0].fields.Target", ex.Place);
         Assert.Contains("the object 'Outside' outside the template", ex.Message, StringComparison.Ordinal);
@@ -118,15 +118,15 @@ public class TemplateTests
           "name": "R",
           "rect": {},
           "components": [
-            { "type": "Probe", "fields": {
+            { "type": "TemplateProbe", "fields": {
                 "Target": { "ref": "" },
                 "TargetNode": { "ref": "A" },
                 "TargetRect": { "ref": "A/B" },
                 "Text": { "ref": "A/B" },
-                "Peer": { "ref": "A", "component": "Probe" } } }
+                "Peer": { "ref": "A", "component": "TemplateProbe" } } }
           ],
           "children": [
-            { "name": "A", "components": [ { "type": "Probe", "fields": { "Label": "a" } } ],
+            { "name": "A", "components": [ { "type": "TemplateProbe", "fields": { "Label": "a" } } ],
               "children": [ { "name": "B", "rect": {}, "components": [ { "type": "TextWidget", "fields": { "Text": "hi" } } ] } ] }
           ]
         }
@@ -142,7 +142,7 @@ public class TemplateTests
 
         foreach (var copy in new[] { first, second })
         {
-            var probe = copy.GetComponent<Probe>()!;
+            var probe = copy.GetComponent<TemplateProbe>()!;
             var a = copy.Node.Find("A")!;
             var b = copy.Node.Find("A/B")!;
             Assert.Same(copy, probe.Target);
@@ -150,7 +150,7 @@ public class TemplateTests
             Assert.Same(b, probe.TargetRect);
             Assert.Same(b.Object.GetComponent<TextWidget>(), probe.Text);
             Assert.Equal("hi", probe.Text!.Text);
-            Assert.Same(a.Object.GetComponent<Probe>(), probe.Peer);
+            Assert.Same(a.Object.GetComponent<TemplateProbe>(), probe.Peer);
         }
         Assert.NotSame(first.Node.Find("A"), second.Node.Find("A"));
     }
@@ -180,21 +180,21 @@ public class TemplateTests
         const string json = """
             { "name": "Root",
               "components": [
-                { "type": "Probe", "fields": { "Label": "root", "Peer": { "ref": "Off/Deep", "component": "Probe" } } },
-                { "type": "Probe", "fields": { "Label": "root-second" } } ],
+                { "type": "TemplateProbe", "fields": { "Label": "root", "Peer": { "ref": "Off/Deep", "component": "TemplateProbe" } } },
+                { "type": "TemplateProbe", "fields": { "Label": "root-second" } } ],
               "children": [
                 { "name": "Off", "active": false,
-                  "components": [ { "type": "Probe", "fields": { "Label": "off" } } ],
-                  "children": [ { "name": "Deep", "components": [ { "type": "Probe", "fields": { "Label": "deep", "Count": 7 } } ] } ] },
-                { "name": "After", "components": [ { "type": "Probe", "fields": { "Label": "after" } } ] } ] }
+                  "components": [ { "type": "TemplateProbe", "fields": { "Label": "off" } } ],
+                  "children": [ { "name": "Deep", "components": [ { "type": "TemplateProbe", "fields": { "Label": "deep", "Count": 7 } } ] } ] },
+                { "name": "After", "components": [ { "type": "TemplateProbe", "fields": { "Label": "after" } } ] } ] }
             """;
-        Probe.Created.Clear();
+        TemplateProbe.Created.Clear();
 
         var copy = Template.Parse("Root", json).Instantiate();
 
-        Assert.Equal(new[] { "root", "root-second", "off", "deep", "after" }, Probe.Created);
+        Assert.Equal(new[] { "root", "root-second", "off", "deep", "after" }, TemplateProbe.Created);
         // The root's created moment already sees the fields of a component that comes later in the tree.
-        Assert.Equal(7, copy.GetComponent<Probe>()!.PeerCountAtCreate);
+        Assert.Equal(7, copy.GetComponent<TemplateProbe>()!.PeerCountAtCreate);
         Assert.False(copy.Node.Find("Off/Deep")!.Object.ActiveInHierarchy);
     }
 
@@ -218,39 +218,39 @@ public class TemplateTests
         { "{\n  \"name\": \"X\",\n  \"children\": [ }\n}", "line 3, column 17", "invalid JSON" },
         { """{ "name": "X", "children": [ { "name": "A" }, { "name": "B", "components": [ { "type": "Nope" } ] } ] }""",
             "children[1].components[0].type", "unknown component type 'Nope'" },
-        { """{ "name": "X", "components": [ { "type": "Probe", "fields": { "Count": 1.5 } } ] }""",
+        { """{ "name": "X", "components": [ { "type": "TemplateProbe", "fields": { "Count": 1.5 } } ] }""",
             "components[0].fields.Count", "1.5 is not a valid Int32" },
-        { """{ "name": "X", "components": [ { "type": "Probe", "fields": { "Count": "3" } } ] }""",
+        { """{ "name": "X", "components": [ { "type": "TemplateProbe", "fields": { "Count": "3" } } ] }""",
             "components[0].fields.Count", "expected a number (Int32), found the string \"3\"" },
-        { """{ "name": "X", "components": [ { "type": "Probe", "fields": { "Nope": 1 } } ] }""",
-            "components[0].fields.Nope", "unknown field 'Nope' of Probe" },
-        { """{ "name": "X", "components": [ { "type": "Probe", "fields": { "Fixed": 1 } } ] }""",
-            "components[0].fields.Fixed", "field 'Fixed' of Probe is read-only" },
-        { """{ "name": "X", "components": [ { "type": "Probe", "fields": { "Table": {} } } ] }""",
+        { """{ "name": "X", "components": [ { "type": "TemplateProbe", "fields": { "Nope": 1 } } ] }""",
+            "components[0].fields.Nope", "unknown field 'Nope' of TemplateProbe" },
+        { """{ "name": "X", "components": [ { "type": "TemplateProbe", "fields": { "Fixed": 1 } } ] }""",
+            "components[0].fields.Fixed", "field 'Fixed' of TemplateProbe is read-only" },
+        { """{ "name": "X", "components": [ { "type": "TemplateProbe", "fields": { "Table": {} } } ] }""",
             "components[0].fields.Table", "which a template cannot set" },
         { """{ "name": "X", "components": [ { "type": "TextWidget", "fields": { "Rect": null } } ] }""",
             "components[0].fields.Rect", "has no public setter" },
         { """{ "name": "X", "components": [ { "type": "TextWidget", "fields": { "Enabled": false } } ] }""",
             "components[0].fields.Enabled", "is set by the component's own keys" },
-        { """{ "name": "X", "components": [ { "type": "Probe", "fields": { "Mood": "Furious" } } ] }""",
+        { """{ "name": "X", "components": [ { "type": "TemplateProbe", "fields": { "Mood": "Furious" } } ] }""",
             "components[0].fields.Mood", "'Furious' is not a Mood (one of: Calm, Angry)" },
-        { """{ "name": "X", "components": [ { "type": "Probe", "fields": { "Tint": "#12345" } } ] }""",
+        { """{ "name": "X", "components": [ { "type": "TemplateProbe", "fields": { "Tint": "#12345" } } ] }""",
             "components[0].fields.Tint", "is not a colour" },
-        { """{ "name": "X", "components": [ { "type": "Probe", "fields": { "Point": [1, 2] } } ] }""",
+        { """{ "name": "X", "components": [ { "type": "TemplateProbe", "fields": { "Point": [1, 2] } } ] }""",
             "components[0].fields.Point", "expected 3 numbers, found 2" },
-        { """{ "name": "X", "components": [ { "type": "Probe", "fields": { "Offset": null } } ] }""",
+        { """{ "name": "X", "components": [ { "type": "TemplateProbe", "fields": { "Offset": null } } ] }""",
             "components[0].fields.Offset", "null is not a valid Vector2" },
-        { """{ "name": "X", "children": [ { "name": "A" } ], "components": [ { "type": "Probe", "fields": { "Target": { "ref": "A/Z" } } } ] }""",
+        { """{ "name": "X", "children": [ { "name": "A" } ], "components": [ { "type": "TemplateProbe", "fields": { "Target": { "ref": "A/Z" } } } ] }""",
             "components[0].fields.Target.ref", "reference to a missing object 'A/Z'" },
-        { """{ "name": "X", "children": [ { "name": "A" } ], "components": [ { "type": "Probe", "fields": { "TargetRect": { "ref": "A" } } } ] }""",
+        { """{ "name": "X", "children": [ { "name": "A" } ], "components": [ { "type": "TemplateProbe", "fields": { "TargetRect": { "ref": "A" } } } ] }""",
             "components[0].fields.TargetRect", "object 'A' has a plain node, not a UI rect" },
-        { """{ "name": "X", "children": [ { "name": "A" } ], "components": [ { "type": "Probe", "fields": { "Text": { "ref": "A" } } } ] }""",
+        { """{ "name": "X", "children": [ { "name": "A" } ], "components": [ { "type": "TemplateProbe", "fields": { "Text": { "ref": "A" } } } ] }""",
             "components[0].fields.Text", "object 'A' has no component of type TextWidget" },
-        { """{ "name": "X", "children": [ { "name": "A" } ], "components": [ { "type": "Probe", "fields": { "Peer": { "ref": "A", "component": "Probe" } } } ] }""",
-            "components[0].fields.Peer.component", "object 'A' has no component Probe" },
-        { """{ "name": "X", "components": [ { "type": "Probe", "fields": { "Target": "A" } } ] }""",
+        { """{ "name": "X", "children": [ { "name": "A" } ], "components": [ { "type": "TemplateProbe", "fields": { "Peer": { "ref": "A", "component": "TemplateProbe" } } } ] }""",
+            "components[0].fields.Peer.component", "object 'A' has no component TemplateProbe" },
+        { """{ "name": "X", "components": [ { "type": "TemplateProbe", "fields": { "Target": "A" } } ] }""",
             "components[0].fields.Target", "expected a reference" },
-        { """{ "name": "X", "components": [ { "type": "Probe", "fields": { "Picture": { "bundle": "ui" } } } ] }""",
+        { """{ "name": "X", "components": [ { "type": "TemplateProbe", "fields": { "Picture": { "bundle": "ui" } } } ] }""",
             "components[0].fields.Picture.asset", "is missing" },
         { """{ "name": "X", "children": [ { "colour": 1, "name": "A" } ] }""", "children[0].colour", "unknown key 'colour'" },
         { """{ "name": "X", "children": [ { "active": false } ] }""", "children[0].name", "is missing" },
@@ -276,10 +276,10 @@ public class TemplateTests
     }
 
     [Theory]
-    [InlineData("""{ "type": "Probe", "fields": { "Picture": { "asset": "bar.png", "bundle": "ui" } } }""",
+    [InlineData("""{ "type": "TemplateProbe", "fields": { "Picture": { "asset": "bar.png", "bundle": "ui" } } }""",
         "components[0].fields.Picture", "no asset resolver for bundle 'ui' (asset 'bar.png')")]
-    [InlineData("""{ "type": "Thrower", "fields": { "Value": 1 } }""",
-        "components[0].fields.Value", "setting Thrower.Value failed: no values here")]
+    [InlineData("""{ "type": "TemplateThrower", "fields": { "Value": 1 } }""",
+        "components[0].fields.Value", "setting TemplateThrower.Value failed: no values here")]
     public void Instantiate_Failing_LeavesNothingBehind(string component, string place, string problem)
     {
         using var host = TemplateHost.Create();
@@ -320,11 +320,11 @@ public class TemplateTests
         var root = new SceneObject("Root");
         TemplateHost.Child(root, "Item");
         var second = TemplateHost.Child(root, "Item");
-        root.AddComponent<Probe>().Target = second;
+        root.AddComponent<TemplateProbe>().Target = second;
 
         // In memory the copy still points at its own second item.
         var copy = Template.FromObject(root).Instantiate();
-        Assert.Same(copy.Node.GetChild(1).Object, copy.GetComponent<Probe>()!.Target);
+        Assert.Same(copy.Node.GetChild(1).Object, copy.GetComponent<TemplateProbe>()!.Target);
         var ex = Assert.Throws<TemplateException>(() => TemplateWriter.Write(root));
         Assert.Contains("components[0].fields.Target: the reference cannot be written", ex.Message, StringComparison.Ordinal);
     }
@@ -337,7 +337,7 @@ public class TemplateTests
             { "name": "Lobby",
               "objects": [
                 { "name": "Hud", "rect": {}, "children": [ { "name": "Title", "rect": {}, "components": [ { "type": "TextWidget", "fields": { "Text": "大厅" } } ] } ] },
-                { "name": "World", "components": [ { "type": "Probe", "fields": { "Label": "world", "Target": { "ref": "" } } } ] } ] }
+                { "name": "World", "components": [ { "type": "TemplateProbe", "fields": { "Label": "world", "Target": { "ref": "" } } } ] } ] }
             """;
         var scene = SceneTemplate.Parse("lobby.json", json);
         var old = new SceneObject("Old");
@@ -348,7 +348,7 @@ public class TemplateTests
         Assert.Equal(new[] { "Hud", "World" }, loaded.Roots.Select(r => r.Name));
         Assert.True(old == null);
         var world = SceneObject.Find("World")!;
-        Assert.Same(world, world.GetComponent<Probe>()!.Target);
+        Assert.Same(world, world.GetComponent<TemplateProbe>()!.Target);
         Assert.Equal("大厅", SceneObject.Find("Title")!.GetComponent<TextWidget>()!.Text);
         var written = SceneTemplate.FromScene(loaded).ToJson();
         Assert.Equal(written, SceneTemplate.Parse("again", written).ToJson());
