@@ -42,6 +42,8 @@ internal sealed class TextureCache : IDisposable
             gpu = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        // UI images are stretched, not tiled: clamping keeps the opposite edge from bleeding in.
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         entry = new Entry(new WeakReference<Texture>(texture), gpu) { Version = texture.Version };
         byTexture.Add(texture, entry);
         entries.Add(entry);

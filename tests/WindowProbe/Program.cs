@@ -10,7 +10,7 @@ namespace Sablecove.WindowProbe;
 /// Builds a loader-like UI in code, draws it in a real window for a few frames (the tip text gains new characters
 /// and the raw image's texture changes half-way), saves a screenshot and prints one JSON line: the widgets' rectangles in screenshot pixels, the colours
 /// used and the font atlas builds after frames 1, 3 and 5.
-/// usage: WindowProbe OUT.png [--screen WxH]
+/// usage: WindowProbe OUT.png [--screen WxH] | WindowProbe OUT.png --loader PROFILE
 /// </summary>
 public static class Program
 {
@@ -32,6 +32,10 @@ public static class Program
             return 2;
         }
         string output = args[0];
+        if (args.Length >= 3 && args[1] == "--loader")
+        {
+            return LoaderProbe.Run(output, args[2]);
+        }
         int screenWidth = 1080;
         int screenHeight = 1920;
         for (int i = 1; i + 1 < args.Length; i += 2)
