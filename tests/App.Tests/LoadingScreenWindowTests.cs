@@ -51,13 +51,6 @@ public sealed class LoadingScreenWindowTests : IDisposable
         Assert.True(ink is > 0.01 and < 0.5, $"message area: {ink:P1} light pixels");
     }
 
-    private readonly record struct Rect(float X, float Y, float W, float H);
-
-    private static Rect Box(JsonElement root, string name)
-    {
-        var e = root.GetProperty(name);
-        return new Rect(e.GetProperty("X").GetSingle(), e.GetProperty("Y").GetSingle(), e.GetProperty("W").GetSingle(), e.GetProperty("H").GetSingle());
-    }
 
     /// <summary>Share of the rectangle's pixels that are light (text and sail colours; the scene behind them is dark or sandy).</summary>
     private static double BrightShare(ImageResult image, Rect r)

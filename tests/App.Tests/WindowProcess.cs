@@ -51,6 +51,16 @@ internal static class WindowProcess
     }
 
     /// <summary>Loads a PNG as RGBA rows from the top.</summary>
+    /// <summary>A rectangle in screenshot pixels, y downwards.</summary>
+    public readonly record struct Rect(float X, float Y, float W, float H);
+
+    /// <summary>The rectangle a probe reported under <paramref name="name"/> in its JSON line.</summary>
+    public static Rect Box(System.Text.Json.JsonElement root, string name)
+    {
+        var e = root.GetProperty(name);
+        return new Rect(e.GetProperty("X").GetSingle(), e.GetProperty("Y").GetSingle(), e.GetProperty("W").GetSingle(), e.GetProperty("H").GetSingle());
+    }
+
     public static ImageResult LoadPng(string path) =>
         ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
 

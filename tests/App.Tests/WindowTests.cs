@@ -101,13 +101,6 @@ public sealed class WindowTests : IDisposable
         Assert.False(File.Exists(Path.Combine(temp.FullName, "x.png")));
     }
 
-    private readonly record struct Rect(float X, float Y, float W, float H);
-
-    private static Rect Box(JsonElement root, string name)
-    {
-        var e = root.GetProperty(name);
-        return new Rect(e.GetProperty("X").GetSingle(), e.GetProperty("Y").GetSingle(), e.GetProperty("W").GetSingle(), e.GetProperty("H").GetSingle());
-    }
 
     private static (byte R, byte G, byte B) Rgb(JsonElement root, string name)
     {

@@ -37,10 +37,10 @@ public static class LoaderProbe
             var report = new
             {
                 screenshot = Path.GetFullPath(output),
-                bar = Box(fit, loader.progress!.Rect!),
-                fill = Box(fit, loader.progress.FillRect!),
-                marker = Box(fit, loader.ani!),
-                message = Box(fit, loader.progressTxt!.Rect!),
+                bar = Program.Box(fit, loader.progress!.Rect!),
+                fill = Program.Box(fit, loader.progress.FillRect!),
+                marker = Program.Box(fit, loader.ani!),
+                message = Program.Box(fit, loader.progressTxt!.Rect!),
                 messageText = loader.progressTxt.Text,
                 value = loader.progress.Value,
             };
@@ -58,11 +58,5 @@ public static class LoaderProbe
         {
             data.Delete(recursive: true);
         }
-    }
-
-    private static object Box(ScreenFit fit, UIRectNode node)
-    {
-        var b = fit.CanvasToWindow(node.CanvasRect);
-        return new { b.X, b.Y, W = b.Z, H = b.W };
     }
 }

@@ -120,7 +120,7 @@ public static class Program
         }
     }
 
-    private static Box4 Box(ScreenFit fit, UIRectNode node)
+    internal static Box4 Box(ScreenFit fit, UIRectNode node)
     {
         var b = fit.CanvasToWindow(node.CanvasRect);
         return new Box4(b.X, b.Y, b.Z, b.W);
@@ -207,5 +207,5 @@ public static class Program
 
     private sealed record ProbeScene(ImageWidget Slider, ImageWidget Fill, TextWidget Tip, RawImageWidget Raw, ImageWidget SpriteImage);
 
-    private readonly record struct Box4(float X, float Y, float W, float H);
+    internal readonly record struct Box4(float X, float Y, float W, float H);
 }
