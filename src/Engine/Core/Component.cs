@@ -37,7 +37,7 @@ public abstract class Component : EngineObject
     public bool Enabled { get; set; } = true;
 
     /// <summary>Enabled and on an active object.</summary>
-    public bool IsActiveAndEnabled => Enabled && owner is not null && owner.ActiveInHierarchy && !destroyed;
+    public bool IsActiveAndEnabled => Enabled && !destroyed && owner is not null && owner.ActiveInHierarchy;
 
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
 
@@ -129,6 +129,9 @@ public abstract class Component : EngineObject
         }
     }
 
+    /// <summary>Calls <see cref="OnFrame"/> without a guard; the host's frame pass catches and logs.</summary>
+    internal void InvokeFrame() => OnFrame();
+
     internal void RunFixedStep()
     {
         try
@@ -182,7 +185,7 @@ public abstract class Component : EngineObject
         }
     }
 
-    private void LogMomentError(Exception ex, string moment)
+    internal void LogMomentError(Exception ex, string moment)
     {
         var host = owner?.Host ?? EngineHost.CurrentOrNull;
         var text = $"{GetType().FullName} on '{owner?.Name}' failed in '{moment}': {ex}";

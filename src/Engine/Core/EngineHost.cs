@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace Sablecove.Engine;
 
@@ -57,6 +58,7 @@ public sealed class EngineHost : IDisposable
     private bool shuttingDown;
     private bool shutDown;
     private bool listsDirty;
+    private int frameIndex;
 
     public EngineHost(HostOptions options)
     {
@@ -325,18 +327,41 @@ public sealed class EngineHost : IDisposable
 
     private void RunFrames()
     {
-        for (int i = 0; i < frameList.Count; i++)
+        // The guard sits outside the pass, so the pass keeps its index in a register; an error skips only the thrower.
+        frameIndex = 0;
+        while (frameIndex < frameList.Count)
         {
-            var c = frameList[i];
+            try
+            {
+                RunFramesFrom(frameIndex);
+            }
+            catch (Exception ex)
+            {
+                frameList[frameIndex].LogMomentError(ex, "each frame");
+                frameIndex++;
+            }
+        }
+    }
+
+    private void RunFramesFrom(int start)
+    {
+        // A span, not the list's indexer: only the first-frame and end-of-frame steps change the list, and reloading
+        // it after every call costs as much as the call.
+        var list = CollectionsMarshal.AsSpan(frameList);
+        for (int i = start; i < list.Length; i++)
+        {
+            var c = list[i];
             if (c.IsActiveAndEnabled)
             {
-                c.RunFrame();
+                frameIndex = i;
+                c.InvokeFrame();
             }
             else if (c.IsDestroyed)
             {
                 listsDirty = true;
             }
         }
+        frameIndex = list.Length;
     }
 
     private void RunEndOfFrameDestruction()

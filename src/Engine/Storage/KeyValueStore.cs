@@ -110,48 +110,45 @@ public sealed class KeyValueStore
     private void Serialize()
     {
         buffer.ResetWrittenCount();
-        WriteUInt32(Magic);
-        WriteByte(FormatVersion);
-        WriteUInt32((uint)entries.Count);
+        var head = buffer.GetSpan(9);
+        BinaryPrimitives.WriteUInt32LittleEndian(head, Magic);
+        head[4] = FormatVersion;
+        BinaryPrimitives.WriteUInt32LittleEndian(head[5..], (uint)entries.Count);
+        buffer.Advance(9);
         foreach (var (key, e) in entries)
         {
-            WriteByte((byte)e.Kind);
-            WriteText(key);
+            // One span per entry, sized for the worst case: kind, key length and bytes, then the value.
+            int valueMax = e.Kind == EntryKind.String ? 4 + Encoding.UTF8.GetMaxByteCount(e.Text!.Length) : 4;
+            var span = buffer.GetSpan(5 + Encoding.UTF8.GetMaxByteCount(key.Length) + valueMax);
+            span[0] = (byte)e.Kind;
+            int pos = 1 + WriteText(span[1..], key);
             switch (e.Kind)
             {
                 case EntryKind.Int:
-                    WriteUInt32((uint)e.Int);
+                    BinaryPrimitives.WriteInt32LittleEndian(span[pos..], e.Int);
+                    pos += 4;
                     break;
                 case EntryKind.Float:
-                    WriteUInt32(BitConverter.SingleToUInt32Bits(e.Float));
+                    BinaryPrimitives.WriteUInt32LittleEndian(span[pos..], BitConverter.SingleToUInt32Bits(e.Float));
+                    pos += 4;
                     break;
                 default:
-                    WriteText(e.Text!);
+                    pos += WriteText(span[pos..], e.Text!);
                     break;
             }
+            buffer.Advance(pos);
         }
-        WriteUInt32(Crc32.Compute(buffer.WrittenSpan));
-    }
-
-    private void WriteByte(byte value)
-    {
-        buffer.GetSpan(1)[0] = value;
-        buffer.Advance(1);
-    }
-
-    private void WriteUInt32(uint value)
-    {
-        BinaryPrimitives.WriteUInt32LittleEndian(buffer.GetSpan(4), value);
+        uint crc = Crc32.Compute(buffer.WrittenSpan);
+        BinaryPrimitives.WriteUInt32LittleEndian(buffer.GetSpan(4), crc);
         buffer.Advance(4);
     }
 
-    private void WriteText(string text)
+    /// <summary>Writes a length-prefixed UTF-8 text; returns the bytes written.</summary>
+    private static int WriteText(Span<byte> span, string text)
     {
-        int max = Encoding.UTF8.GetMaxByteCount(text.Length);
-        var span = buffer.GetSpan(max + 4);
         int written = Encoding.UTF8.GetBytes(text, span[4..]);
         BinaryPrimitives.WriteInt32LittleEndian(span, written);
-        buffer.Advance(written + 4);
+        return written + 4;
     }
 
     private void Load()

@@ -1,0 +1,89 @@
+using BenchmarkDotNet.Attributes;
+using Sablecove.Engine;
+
+namespace Sablecove.Bench;
+
+/// <summary>
+/// One headless frame with 1,000 components that each do a little work every frame, against a plain loop of
+/// 1,000 virtual calls doing the same work on plain objects. Target: ratio at most 1.5, nothing allocated per frame.
+/// A third row runs the plain loop over objects allocated among the scene objects, as components are: the cost of
+/// reaching 1,000 objects spread over the heap, which no frame loop can go below.
+/// </summary>
+[MemoryDiagnoser]
+public class HostFrameBenchmarks
+{
+    private const int Count = 1000;
+
+    private BenchHost bench = null!;
+    private PlainTicker[] plain = null!;
+    private PlainTicker[] spread = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        bench = BenchHost.Create();
+        spread = new PlainTicker[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            new SceneObject("ticker " + i).AddComponent<TickComponent>();
+            spread[i] = new CountingTicker();
+        }
+        plain = new PlainTicker[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            plain[i] = new CountingTicker();
+        }
+        // First frames, list growth and the JIT settle here, so the measured frames are the steady state.
+        for (int i = 0; i < 200; i++)
+        {
+            bench.Host.Step();
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => bench.Dispose();
+
+    [Benchmark(Baseline = true, Description = "plain loop, 1,000 virtual calls")]
+    public void PlainVirtualCalls()
+    {
+        var items = plain;
+        for (int i = 0; i < items.Length; i++)
+        {
+            items[i].Tick();
+        }
+    }
+
+    [Benchmark(Description = "plain loop, objects among scene objects")]
+    public void PlainVirtualCallsSpread()
+    {
+        var items = spread;
+        for (int i = 0; i < items.Length; i++)
+        {
+            items[i].Tick();
+        }
+    }
+
+    [Benchmark(Description = "host frame, 1,000 components")]
+    public void HostFrame() => bench.Host.Step();
+}
+
+/// <summary>A component whose each-frame moment bumps a counter.</summary>
+public sealed class TickComponent : Component
+{
+    public int Ticks { get; private set; }
+
+    protected override void OnFrame() => Ticks++;
+}
+
+/// <summary>The baseline's plain object with the same virtual work.</summary>
+public abstract class PlainTicker
+{
+    public abstract void Tick();
+}
+
+public sealed class CountingTicker : PlainTicker
+{
+    public int Ticks { get; private set; }
+
+    public override void Tick() => Ticks++;
+}
