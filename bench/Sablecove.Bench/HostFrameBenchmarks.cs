@@ -7,7 +7,9 @@ namespace Sablecove.Bench;
 /// One headless frame with 1,000 components that each do a little work every frame, against a plain loop of
 /// 1,000 virtual calls doing the same work on plain objects. Target: ratio at most 1.5, nothing allocated per frame.
 /// A third row runs the plain loop over objects allocated among the scene objects, as components are: the cost of
-/// reaching 1,000 objects spread over the heap, which no frame loop can go below.
+/// reaching 1,000 objects spread over the heap, which no frame loop can go below. The last row is a second host whose
+/// 1,000 objects were made first and their components after, as a template or scene instantiates them (every
+/// object, then every component): the same frame with the components close together in memory.
 /// </summary>
 [MemoryDiagnoser]
 public class HostFrameBenchmarks
@@ -15,6 +17,7 @@ public class HostFrameBenchmarks
     private const int Count = 1000;
 
     private BenchHost bench = null!;
+    private BenchHost instantiated = null!;
     private PlainTicker[] plain = null!;
     private PlainTicker[] spread = null!;
 
@@ -33,15 +36,32 @@ public class HostFrameBenchmarks
         {
             plain[i] = new CountingTicker();
         }
+
+        instantiated = BenchHost.Create();
+        var objects = new SceneObject[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            objects[i] = new SceneObject("ticker " + i);
+        }
+        foreach (var obj in objects)
+        {
+            obj.AddComponent<TickComponent>();
+        }
+
         // First frames, list growth and the JIT settle here, so the measured frames are the steady state.
         for (int i = 0; i < 200; i++)
         {
             bench.Host.Step();
+            instantiated.Host.Step();
         }
     }
 
     [GlobalCleanup]
-    public void Cleanup() => bench.Dispose();
+    public void Cleanup()
+    {
+        instantiated.Dispose();
+        bench.Dispose();
+    }
 
     [Benchmark(Baseline = true, Description = "plain loop, 1,000 virtual calls")]
     public void PlainVirtualCalls()
@@ -65,6 +85,9 @@ public class HostFrameBenchmarks
 
     [Benchmark(Description = "host frame, 1,000 components")]
     public void HostFrame() => bench.Host.Step();
+
+    [Benchmark(Description = "host frame, 1,000 components made after their objects")]
+    public void HostFrameInstantiated() => instantiated.Host.Step();
 }
 
 /// <summary>A component whose each-frame moment bumps a counter.</summary>

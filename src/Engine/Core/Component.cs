@@ -25,6 +25,9 @@ public abstract class Component : EngineObject
     internal bool inFrameList;
     internal bool inFixedList;
 
+    // A copy of the owner's active-in-hierarchy flag, kept by the owner, so the per-frame pass reads one object only.
+    internal bool ownerActive;
+
     /// <summary>The object the component is attached to.</summary>
     public SceneObject Object => owner ?? throw new InvalidOperationException("component is not attached to a scene object");
 
@@ -37,7 +40,7 @@ public abstract class Component : EngineObject
     public bool Enabled { get; set; } = true;
 
     /// <summary>Enabled and on an active object.</summary>
-    public bool IsActiveAndEnabled => Enabled && !destroyed && owner is not null && owner.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => Enabled && !destroyed && ownerActive;
 
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
 
@@ -99,7 +102,11 @@ public abstract class Component : EngineObject
 
     internal void ForgetRoutine(Routine routine) => routines?.Remove(routine);
 
-    internal void Bind(SceneObject target) => owner = target;
+    internal void Bind(SceneObject target)
+    {
+        owner = target;
+        ownerActive = target.ActiveInHierarchy;
+    }
 
     internal void RunCreate()
     {

@@ -256,6 +256,10 @@ public sealed class SceneObject : EngineObject
             return;
         }
         activeInHierarchy = now;
+        foreach (var c in components)
+        {
+            c.ownerActive = now;
+        }
         foreach (var child in Node.Children)
         {
             child.Object.RefreshActiveInHierarchy();
