@@ -269,6 +269,68 @@ public sealed class UpdaterTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Loops))]
+    public void ManyRegistrationsDuringAPass_GrowTheListAndAreAllCalledInIt(Loop loop)
+    {
+        var late = new List<IProbe>();
+        bool added = false;
+        var first = loop.NewProbe(() =>
+        {
+            if (!added)
+            {
+                added = true;
+                for (int i = 0; i < 200; i++)
+                {
+                    var p = loop.NewProbe();
+                    p.Run();
+                    late.Add(p);
+                }
+            }
+        });
+        first.Run();
+        loop.Pass();
+        Assert.All(late, p => Assert.Equal(1, p.Calls));
+        first.Dispose();
+        late.ForEach(p => p.Dispose());
+    }
+
+    [Theory]
+    [MemberData(nameof(Loops))]
+    public void PassNestedInAnEntry_SweepWaitsForTheOuterPass_SoNoEntryIsSkipped(Loop loop)
+    {
+        loop.AlignToSweep();
+        for (int i = 0; i < 29; i++)
+        {
+            loop.Pass();
+        }
+        // The next counted pass is the 30th since the sweep; the one nested in it is the 31st and asks for a sweep.
+        var gone = loop.NewProbe();
+        gone.Run();
+        gone.Dispose();
+        bool nest = true;
+        var nester = loop.NewProbe(() =>
+        {
+            if (nest)
+            {
+                nest = false;
+                loop.Pass();
+            }
+        });
+        nester.Run();
+        var after = loop.NewProbe();
+        after.Run();
+
+        loop.Pass();
+
+        // Outer pass: every entry once; nested pass: every entry once more. The disposed one was not swept mid-pass.
+        Assert.Equal((2, 2, 2), (gone.Calls, nester.Calls, after.Calls));
+        loop.Pass();
+        Assert.Equal(2, gone.Calls);
+        nester.Dispose();
+        after.Dispose();
+    }
+
+    [Theory]
+    [MemberData(nameof(Loops))]
     public void ErrorInAnEntry_EndsThePass_Propagates_AndThatPassIsNotCounted(Loop loop)
     {
         bool fail = false;

@@ -25,8 +25,12 @@ public abstract class Component : EngineObject
     internal bool inFrameList;
     internal bool inFixedList;
 
-    // A copy of the owner's active-in-hierarchy flag, kept by the owner, so the per-frame pass reads one object only.
-    internal bool ownerActive;
+    private bool enabled = true;
+    private bool ownerActive;
+
+    // Enabled, on an active object and not destroyed: one flag kept up to date by every change of its three inputs,
+    // so the per-frame pass reads one field of one object.
+    private bool activeAndEnabled;
 
     /// <summary>The object the component is attached to.</summary>
     public SceneObject Object => owner ?? throw new InvalidOperationException("component is not attached to a scene object");
@@ -37,10 +41,18 @@ public abstract class Component : EngineObject
     public string Name => Object.Name;
 
     /// <summary>Whether the per-frame and fixed-step moments run (the other moments run regardless).</summary>
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            enabled = value;
+            Refresh();
+        }
+    }
 
     /// <summary>Enabled and on an active object.</summary>
-    public bool IsActiveAndEnabled => Enabled && !destroyed && ownerActive;
+    public bool IsActiveAndEnabled => activeAndEnabled;
 
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
 
@@ -105,8 +117,17 @@ public abstract class Component : EngineObject
     internal void Bind(SceneObject target)
     {
         owner = target;
-        ownerActive = target.ActiveInHierarchy;
+        SetOwnerActive(target.ActiveInHierarchy);
     }
+
+    /// <summary>Called by the owner whenever its active-in-hierarchy flag changes.</summary>
+    internal void SetOwnerActive(bool value)
+    {
+        ownerActive = value;
+        Refresh();
+    }
+
+    private void Refresh() => activeAndEnabled = enabled && ownerActive && !destroyed;
 
     internal void RunCreate()
     {
@@ -167,7 +188,11 @@ public abstract class Component : EngineObject
         }
     }
 
-    internal void MarkDestroyed() => destroyed = true;
+    internal void MarkDestroyed()
+    {
+        destroyed = true;
+        Refresh();
+    }
 
     internal void DestroyComponent()
     {
@@ -177,7 +202,7 @@ public abstract class Component : EngineObject
         }
         RunDestroyed();
         owner?.RemoveComponent(this);
-        destroyed = true;
+        MarkDestroyed();
     }
 
     private void Guard(Action<Component> moment, string name)

@@ -6,7 +6,8 @@ namespace Sablecove.Engine;
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
-    internal readonly List<Component> components = new();
+    // Room for the usual few components up front, so components added later sit next to each other in memory.
+    internal readonly List<Component> components = new(4);
     private bool activeSelf = true;
     private bool activeInHierarchy = true;
     private Scene? scene;
@@ -258,7 +259,7 @@ public sealed class SceneObject : EngineObject
         activeInHierarchy = now;
         foreach (var c in components)
         {
-            c.ownerActive = now;
+            c.SetOwnerActive(now);
         }
         foreach (var child in Node.Children)
         {

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Game.Base;
 
 /// <summary>
@@ -28,6 +30,15 @@ public sealed class Updater
     private static int _check_fixedUpdate;
     private static bool isStopUpdate;
     private static bool isStopFixedUpdate;
+
+    // Passes in progress, and sweeps that a pass nested inside another asked for. Sweeps wait for the outermost
+    // pass to end, so during a pass a list only grows: the entries below the length a pass started with never move,
+    // and walking a span of the list, then the entries appended meanwhile, calls exactly what re-reading the length
+    // at every step would, without the list's indexer on the hot path.
+    private static int _updateDepth;
+    private static int _fixedUpdateDepth;
+    private static bool _updateSweepPending;
+    private static bool _fixedUpdateSweepPending;
 
     private Updater()
     {
@@ -72,13 +83,36 @@ public sealed class Updater
             return;
         }
         var list = __allUpdater;
-        for (int i = 0; i < list.Count; i++)
+        _updateDepth++;
+        try
         {
-            list[i].Update();
+            var span = CollectionsMarshal.AsSpan(list);
+            int i = 0;
+            while (true)
+            {
+                for (; i < span.Length; i++)
+                {
+                    span[i].Update();
+                }
+                if (list.Count == span.Length)
+                {
+                    break;
+                }
+                span = CollectionsMarshal.AsSpan(list);
+            }
+        }
+        finally
+        {
+            _updateDepth--;
         }
         if (++_check_update > _check_)
         {
             _check_update = 0;
+            _updateSweepPending = true;
+        }
+        if (_updateSweepPending && _updateDepth == 0)
+        {
+            _updateSweepPending = false;
             // From the end, so a removal never shifts an index still to be visited.
             for (int i = list.Count - 1; i >= 0; i--)
             {
@@ -98,13 +132,36 @@ public sealed class Updater
             return;
         }
         var list = __allFixedUpdater;
-        for (int i = 0; i < list.Count; i++)
+        _fixedUpdateDepth++;
+        try
         {
-            list[i].FixedUpdate();
+            var span = CollectionsMarshal.AsSpan(list);
+            int i = 0;
+            while (true)
+            {
+                for (; i < span.Length; i++)
+                {
+                    span[i].FixedUpdate();
+                }
+                if (list.Count == span.Length)
+                {
+                    break;
+                }
+                span = CollectionsMarshal.AsSpan(list);
+            }
+        }
+        finally
+        {
+            _fixedUpdateDepth--;
         }
         if (++_check_fixedUpdate > _check_)
         {
             _check_fixedUpdate = 0;
+            _fixedUpdateSweepPending = true;
+        }
+        if (_fixedUpdateSweepPending && _fixedUpdateDepth == 0)
+        {
+            _fixedUpdateSweepPending = false;
             for (int i = list.Count - 1; i >= 0; i--)
             {
                 if (list[i].isDisposed)
