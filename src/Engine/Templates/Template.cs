@@ -94,12 +94,12 @@ public sealed class Template
         try
         {
             BuildObject(Root, parent, rootName, built);
-            foreach (var spec in flat)
+            foreach (var source in flat)
             {
-                var components = built.Components[spec.Index];
-                for (int i = 0; i < spec.Components.Count; i++)
+                var components = built.Components[source.Index];
+                for (int i = 0; i < source.Components.Count; i++)
                 {
-                    foreach (var field in spec.Components[i].Fields)
+                    foreach (var field in source.Components[i].Fields)
                     {
                         SetField(components[i], field, built);
                     }
@@ -121,19 +121,19 @@ public sealed class Template
         }
     }
 
-    private void BuildObject(TemplateObject spec, Node? parent, string name, Built built)
+    private void BuildObject(TemplateObject source, Node? parent, string name, Built built)
     {
         var obj = parent is null
-            ? new SceneObject(name, spec.Node.IsUIRect)
-            : new SceneObject(name, spec.Node.IsUIRect, parent);
-        built.Objects[spec.Index] = obj;
-        spec.Node.ApplyTo(obj.Node);
-        obj.SetActive(spec.Active);
-        var components = new Component[spec.Components.Count];
-        built.Components[spec.Index] = components;
+            ? new SceneObject(name, source.Node.IsUIRect)
+            : new SceneObject(name, source.Node.IsUIRect, parent);
+        built.Objects[source.Index] = obj;
+        source.Node.ApplyTo(obj.Node);
+        obj.SetActive(source.Active);
+        var components = new Component[source.Components.Count];
+        built.Components[source.Index] = components;
         for (int i = 0; i < components.Length; i++)
         {
-            var c = spec.Components[i];
+            var c = source.Components[i];
             Component component;
             try
             {
@@ -148,7 +148,7 @@ public sealed class Template
             obj.Attach(component);
             components[i] = component;
         }
-        foreach (var child in spec.Children)
+        foreach (var child in source.Children)
         {
             BuildObject(child, obj.Node, child.Name, built);
         }
