@@ -82,46 +82,7 @@ public sealed class Updater
         {
             return;
         }
-        var list = __allUpdater;
-        _updateDepth++;
-        try
-        {
-            var span = CollectionsMarshal.AsSpan(list);
-            int i = 0;
-            while (true)
-            {
-                for (; i < span.Length; i++)
-                {
-                    span[i].Update();
-                }
-                if (list.Count == span.Length)
-                {
-                    break;
-                }
-                span = CollectionsMarshal.AsSpan(list);
-            }
-        }
-        finally
-        {
-            _updateDepth--;
-        }
-        if (++_check_update > _check_)
-        {
-            _check_update = 0;
-            _updateSweepPending = true;
-        }
-        if (_updateSweepPending && _updateDepth == 0)
-        {
-            _updateSweepPending = false;
-            // From the end, so a removal never shifts an index still to be visited.
-            for (int i = list.Count - 1; i >= 0; i--)
-            {
-                if (list[i].IsDisposed)
-                {
-                    list.RemoveAt(i);
-                }
-            }
-        }
+        RunPass<AbstractUpdate, FramePass>(__allUpdater, ref _updateDepth, ref _check_update, ref _updateSweepPending);
     }
 
     /// <summary>One fixed-step pass; the same rules as <see cref="Update"/>, with a counter of its own.</summary>
@@ -131,8 +92,16 @@ public sealed class Updater
         {
             return;
         }
-        var list = __allFixedUpdater;
-        _fixedUpdateDepth++;
+        RunPass<AbstractFixedUpdate, FixedPass>(__allFixedUpdater, ref _fixedUpdateDepth, ref _check_fixedUpdate, ref _fixedUpdateSweepPending);
+    }
+
+    /// <summary>Calls every entry, then counts the pass and sweeps disposed entries on every 31st.</summary>
+    private static void RunPass<T, TPass>(List<T> list, ref int depth, ref int check, ref bool sweepPending)
+        where T : class
+        where TPass : struct, IPass<T>
+    {
+        var pass = default(TPass);
+        depth++;
         try
         {
             var span = CollectionsMarshal.AsSpan(list);
@@ -141,7 +110,7 @@ public sealed class Updater
             {
                 for (; i < span.Length; i++)
                 {
-                    span[i].FixedUpdate();
+                    pass.Call(span[i]);
                 }
                 if (list.Count == span.Length)
                 {
@@ -152,24 +121,47 @@ public sealed class Updater
         }
         finally
         {
-            _fixedUpdateDepth--;
+            depth--;
         }
-        if (++_check_fixedUpdate > _check_)
+        if (++check > _check_)
         {
-            _check_fixedUpdate = 0;
-            _fixedUpdateSweepPending = true;
+            check = 0;
+            sweepPending = true;
         }
-        if (_fixedUpdateSweepPending && _fixedUpdateDepth == 0)
+        if (sweepPending && depth == 0)
         {
-            _fixedUpdateSweepPending = false;
+            sweepPending = false;
+            // From the end, so a removal never shifts an index still to be visited.
             for (int i = list.Count - 1; i >= 0; i--)
             {
-                if (list[i].isDisposed)
+                if (pass.IsDisposed(list[i]))
                 {
                     list.RemoveAt(i);
                 }
             }
         }
+    }
+
+    // The two lists differ only in the call and the disposed flag; struct policies keep both inlined.
+    private interface IPass<in T>
+    {
+        void Call(T entry);
+
+        bool IsDisposed(T entry);
+    }
+
+    private readonly struct FramePass : IPass<AbstractUpdate>
+    {
+        public void Call(AbstractUpdate entry) => entry.Update();
+
+        public bool IsDisposed(AbstractUpdate entry) => entry.IsDisposed;
+    }
+
+    private readonly struct FixedPass : IPass<AbstractFixedUpdate>
+    {
+        public void Call(AbstractFixedUpdate entry) => entry.FixedUpdate();
+
+        public bool IsDisposed(AbstractFixedUpdate entry) => entry.isDisposed;
     }
 
     /// <summary>Suspends per-frame passes; suspended passes call nothing and do not count towards the sweep.</summary>
