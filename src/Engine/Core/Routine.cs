@@ -16,7 +16,9 @@ namespace Sablecove.Engine;
 /// </summary>
 public sealed class Routine : IEngineRequest
 {
-    private readonly Stack<IEnumerator> stack = new();
+    // The step being run, and the routines it is nested in (made only when one nests).
+    private IEnumerator? current;
+    private Stack<IEnumerator>? parents;
     private IEngineRequest? waitingOn;
     private double resumeAt = double.NaN;
     internal int lastStepFrame = -1;
@@ -24,7 +26,7 @@ public sealed class Routine : IEngineRequest
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        stack.Push(body);
+        current = body;
     }
 
     public Component Owner { get; }
@@ -41,7 +43,8 @@ public sealed class Routine : IEngineRequest
             return;
         }
         IsDone = true;
-        stack.Clear();
+        current = null;
+        parents?.Clear();
         waitingOn = null;
     }
 
@@ -72,9 +75,9 @@ public sealed class Routine : IEngineRequest
         lastStepFrame = frame;
         waitingOn = null;
         resumeAt = double.NaN;
-        while (!IsDone && stack.Count > 0)
+        while (!IsDone && current is not null)
         {
-            var top = stack.Peek();
+            var top = current;
             bool moved;
             try
             {
@@ -92,13 +95,14 @@ public sealed class Routine : IEngineRequest
             }
             if (!moved)
             {
-                stack.Pop();
+                current = parents is { Count: > 0 } ? parents.Pop() : null;
                 continue; // a nested routine ended: the parent goes on in the same call
             }
             switch (top.Current)
             {
                 case IEnumerator nested:
-                    stack.Push(nested);
+                    (parents ??= new Stack<IEnumerator>()).Push(top);
+                    current = nested;
                     continue;
                 case WaitSeconds wait:
                     resumeAt = time + wait.PreciseSeconds;
@@ -166,23 +170,17 @@ public sealed class RoutineScheduler
         var clock = host.Clock;
         int frame = clock.FrameCount;
         double time = clock.PreciseTime;
-        // Routines started during this pass are appended and skipped: their first step already ran in this frame.
-        for (int i = 0; i < routines.Count; i++)
-        {
-            var r = routines[i];
-            if (r.Owner.destroyedMomentRan)
-            {
-                r.Stop();
-            }
-            else if (r.IsDue(frame, time))
-            {
-                r.Advance(frame, time, host.Log);
-            }
-        }
+        // One walk steps the due routines and drops the ended ones in place. Routines started during the walk are
+        // appended behind it and kept without a step: their first step already ran in this frame. (A destroyed
+        // component has stopped its routines, and one started after that stops at once, see Start.)
         int write = 0;
         for (int read = 0; read < routines.Count; read++)
         {
             var r = routines[read];
+            if (r.IsDue(frame, time))
+            {
+                r.Advance(frame, time, host.Log);
+            }
             if (r.IsDone)
             {
                 r.Owner.ForgetRoutine(r);
