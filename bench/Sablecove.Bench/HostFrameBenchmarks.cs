@@ -20,6 +20,7 @@ public class HostFrameBenchmarks
     private BenchHost instantiated = null!;
     private PlainTicker[] plain = null!;
     private PlainTicker[] spread = null!;
+    private ComponentSizedTicker[] componentSized = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -35,6 +36,12 @@ public class HostFrameBenchmarks
         for (int i = 0; i < Count; i++)
         {
             plain[i] = new CountingTicker();
+        }
+
+        componentSized = new ComponentSizedTicker[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            componentSized[i] = new ComponentSizedTicker();
         }
 
         instantiated = BenchHost.Create();
@@ -83,6 +90,20 @@ public class HostFrameBenchmarks
         }
     }
 
+    [Benchmark(Description = "plain loop, 1,000 component-sized objects with a flag check")]
+    public void PlainComponentSized()
+    {
+        var items = componentSized;
+        for (int i = 0; i < items.Length; i++)
+        {
+            var item = items[i];
+            if (item.Ready)
+            {
+                item.Tick();
+            }
+        }
+    }
+
     [Benchmark(Description = "host frame, 1,000 components")]
     public void HostFrame() => bench.Host.Step();
 
@@ -106,6 +127,29 @@ public abstract class PlainTicker
 
 public sealed class CountingTicker : PlainTicker
 {
+    public int Ticks { get; private set; }
+
+    public override void Tick() => Ticks++;
+}
+
+/// <summary>
+/// A plain object as large as a component (56 bytes: two references and a row of flags besides the counter), side
+/// by side in memory: what the same loop costs once each object no longer fits three to a cache line.
+/// </summary>
+public sealed class ComponentSizedTicker : PlainTicker
+{
+    public object? Owner;
+    public object? Extra;
+    public bool Ready = true;
+    public bool Flag1;
+    public bool Flag2;
+    public bool Flag3;
+    public bool Flag4;
+    public bool Flag5;
+    public bool Flag6;
+    public bool Flag7;
+    public long Padding;
+
     public int Ticks { get; private set; }
 
     public override void Tick() => Ticks++;
