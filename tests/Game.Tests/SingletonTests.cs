@@ -152,6 +152,36 @@ public sealed class SingletonTests
         Assert.Same(newGame, again.Object);
     }
 
+    public sealed class LateMgr : CountingMgr<LateMgr>;
+
+    /// <summary>Asks for a manager that never existed while its object is being destroyed.</summary>
+    public sealed class AsksWhileDestroyed : Component
+    {
+        public Exception? Failure;
+        public bool Asked;
+        public LateMgr? Got;
+
+        protected override void OnDestroy()
+        {
+            Asked = true;
+            Failure = Record.Exception(() => Got = LateMgr.Instance);
+        }
+    }
+
+    [Fact]
+    public void Instance_WhileGameIsBeingDestroyed_IsNull_AndAddsNothing()
+    {
+        using var host = HeadlessHost.New();
+        var game = new SceneObject("Game");
+        var asker = game.AddComponent<AsksWhileDestroyed>();
+
+        SceneObject.DestroyNow(game);
+
+        Assert.True(asker.Asked);
+        Assert.Null(asker.Failure);
+        Assert.Null(asker.Got);
+    }
+
     [Fact]
     public void AfterQuit_InstanceFindsAnExistingComponent_ButNeverAddsOne()
     {

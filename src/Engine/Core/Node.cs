@@ -129,6 +129,11 @@ public class Node
         {
             throw new InvalidOperationException($"cannot parent '{Object.Name}' under its own descendant '{newParent.Object.Name}'");
         }
+        if (newParent is not null && (newParent.Object.IsDestroyed || newParent.Object.destroying))
+        {
+            // Under a dead tree the node would belong to no scene: never found, never quit, never destroyed.
+            throw new InvalidOperationException($"cannot parent '{Object.Name}' under '{newParent.Object.Name}', which is destroyed");
+        }
         if (ReferenceEquals(newParent, parent))
         {
             return;

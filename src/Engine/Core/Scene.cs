@@ -161,7 +161,8 @@ public sealed class SceneService
 
     private static SceneObject? FindActive(SceneObject obj, string name)
     {
-        if (!obj.ActiveInHierarchy || obj.IsDestroyed)
+        // An object whose destruction is under way is gone for lookups: nothing may be added to it any more.
+        if (!obj.ActiveInHierarchy || obj.IsDestroyed || obj.destroying)
         {
             return null;
         }

@@ -18,6 +18,8 @@ public sealed class KeyValueStore
 
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private readonly EngineLog log;
+    // Set when the file existed but could not be read: saving would destroy whatever it holds.
+    private bool unreadable;
     private readonly ArrayBufferWriter<byte> buffer = new(4096);
 
     public KeyValueStore(string filePath, EngineLog log)
@@ -78,6 +80,12 @@ public sealed class KeyValueStore
     /// <summary>Writes the store to disk now, atomically.</summary>
     public void Save()
     {
+        if (unreadable)
+        {
+            log.Error($"key-value store '{FilePath}' was not saved: it could not be read at start and saving would replace it");
+            IsDirty = false;
+            return;
+        }
         Serialize();
         var directory = Path.GetDirectoryName(FilePath)!;
         Directory.CreateDirectory(directory);
@@ -164,9 +172,11 @@ public sealed class KeyValueStore
         {
             bytes = File.ReadAllBytes(FilePath);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"key-value store '{FilePath}' could not be read, starting empty: {ex.Message}");
+            // The file may be intact: keep it, and keep this session's values in memory only.
+            unreadable = true;
+            log.Error($"key-value store '{FilePath}' could not be read ({ex.Message}); starting empty, and this session will not save over it");
             return;
         }
         if (TryParse(bytes, out var problem))

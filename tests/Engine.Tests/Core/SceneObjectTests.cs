@@ -147,6 +147,30 @@ public class SceneObjectTests
         Assert.Null(a.Node.Parent);
         Assert.Same(a.Node, b.Node.Parent);
         Assert.Same(c.Node, a.Node.Find("b/c"));
+
+        // Nor under a destroyed object, or one whose destruction is under way: the node would belong to no scene.
+        var dead = new SceneObject("dead");
+        SceneObject.DestroyNow(dead);
+        Assert.Throws<InvalidOperationException>(() => c.Node.SetParent(dead.Node, keepWorld: false));
+        var dying = new SceneObject("dying");
+        Exception? refused = null;
+        dying.AddComponent<Probe>().DestroyedHook = p => refused = Record.Exception(() => c.Node.SetParent(p.Node));
+        SceneObject.DestroyNow(dying);
+        Assert.IsType<InvalidOperationException>(refused);
+        Assert.Same(b.Node, c.Node.Parent);
+    }
+
+    [Fact]
+    public void Find_SkipsAnObjectWhoseDestructionIsUnderWay()
+    {
+        using var f = new HostFixture();
+        var game = new SceneObject("Game");
+        SceneObject? seen = game;
+        game.AddComponent<Probe>().DestroyedHook = _ => seen = SceneObject.Find("Game");
+
+        SceneObject.DestroyNow(game);
+
+        Assert.Null(seen);
     }
 
     [Fact]

@@ -34,6 +34,38 @@ public class KeyValueStoreTests
     }
 
     [Fact]
+    public void UnreadableFile_IsKept_TheSessionRunsInMemoryAndNeverSavesOverIt()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("persistent/prefs.kv");
+        using (var first = new HostFixture(path, folder: folder))
+        {
+            first.Host.Store.SetString("_appVersionCode", "1.0.0");
+            first.Host.Store.Save();
+        }
+        var saved = File.ReadAllBytes(path);
+
+        // Another holder keeps the file locked while the next host starts.
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        using (var second = new HostFixture(path, folder: folder))
+        {
+            var store = second.Host.Store;
+            Assert.Null(store.GetString("_appVersionCode"));
+            store.SetString("_appVersionCode", "2.0.0");
+            Assert.Equal("2.0.0", store.GetString("_appVersionCode"));
+            store.Save();
+            second.Host.Quit();
+            second.Step();
+            Assert.Contains(second.Log.Errors, e => e.Contains("could not be read", StringComparison.Ordinal));
+            Assert.Contains(second.Log.Errors, e => e.Contains("was not saved", StringComparison.Ordinal));
+        }
+
+        Assert.Equal(saved, File.ReadAllBytes(path));
+        using var third = new HostFixture(path, folder: folder);
+        Assert.Equal("1.0.0", third.Host.Store.GetString("_appVersionCode"));
+    }
+
+    [Fact]
     public void DefaultFile_IsBesideTheDataFolder_UnderThePersistentPath()
     {
         using var folder = new TempFolder();
