@@ -22,8 +22,6 @@ public abstract class Component : EngineObject
     internal bool created;
     internal bool started;
     internal bool destroyedMomentRan;
-    internal bool inFrameList;
-    internal bool inFixedList;
 
     private bool enabled = true;
     private bool ownerActive;
@@ -143,18 +141,6 @@ public abstract class Component : EngineObject
     {
         started = true;
         Guard(static c => c.OnFirstFrame(), "first frame");
-    }
-
-    internal void RunFrame()
-    {
-        try
-        {
-            OnFrame();
-        }
-        catch (Exception ex)
-        {
-            LogMomentError(ex, "each frame");
-        }
     }
 
     /// <summary>Calls <see cref="OnFrame"/> without a guard; the host's frame pass catches and logs.</summary>

@@ -278,12 +278,10 @@ public sealed class EngineHost : IDisposable
             if (moments.HasFrame)
             {
                 frameList.Add(c);
-                c.inFrameList = true;
             }
             if (moments.HasFixedStep)
             {
                 fixedList.Add(c);
-                c.inFixedList = true;
             }
             c.RunFirstFrame();
         }
