@@ -83,6 +83,7 @@ public sealed class EngineHost : IDisposable
         current = this;
         Scenes = new SceneService(this, options.StartSceneName);
         Store = new KeyValueStore(options.StoreFilePath ?? Path.Combine(Profile.PersistentDataPath, "prefs.kv"), Log);
+        Web = new WebFetch(this);
     }
 
     /// <summary>The running host; fails when none was created.</summary>
@@ -103,6 +104,9 @@ public sealed class EngineHost : IDisposable
     public SceneService Scenes { get; }
 
     public KeyValueStore Store { get; }
+
+    /// <summary>HTTP requests and local reads (file and archive URLs); transfers are aborted when the host shuts down.</summary>
+    public WebFetch Web { get; }
 
     public EngineLog Log { get; }
 
@@ -223,6 +227,7 @@ public sealed class EngineHost : IDisposable
         }
         shutDown = true;
         MainThread.CancelTimers();
+        Web.Dispose();
         try
         {
             Store.SaveIfDirty();
