@@ -281,9 +281,12 @@ public static class WebFixtures
             Encoding.ASCII.GetBytes(type, head.AsSpan(4));
             png.Write(head);
             png.Write(data);
-            var crc = new byte[4];
-            BinaryPrimitives.WriteUInt32BigEndian(crc, Sablecove.Engine.Crc32.Append(Sablecove.Engine.Crc32.Compute(head.AsSpan(4)), data));
-            png.Write(crc);
+            var crc = new System.IO.Hashing.Crc32();
+            crc.Append(head.AsSpan(4));
+            crc.Append(data);
+            var sum = new byte[4];
+            BinaryPrimitives.WriteUInt32BigEndian(sum, crc.GetCurrentHashAsUInt32());
+            png.Write(sum);
         }
         var header = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, width);

@@ -96,6 +96,12 @@ public sealed class WebFetch : IDisposable
     /// <summary>A GET of an image, decoded (in the background) into a texture.</summary>
     public WebTextureRequest GetTexture(string url) => Start(new WebTextureRequest(host, url), null);
 
+    /// <summary>A GET of an encoded audio clip, kept encoded, with its length measured (in the background).</summary>
+    public WebAudioRequest GetAudioClip(string url, AudioFormat format) => Start(new WebAudioRequest(host, url, format), null);
+
+    /// <summary>A GET of a bundle, loaded in memory by the bundle service once it arrived; <paramref name="crc"/> 0 checks none.</summary>
+    public WebBundleRequest GetBundle(string url, uint crc = 0) => Start(new WebBundleRequest(host, url, crc), null);
+
     /// <summary>Completes when every transfer running now has ended and posted its result (tests and tools wait on it).</summary>
     public Task WhenAllSettled()
     {

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Microsoft.AspNetCore.Http;
+using Sablecove.Engine.Tests.Bundles;
 using Sablecove.TestSupport;
 
 namespace Sablecove.Engine.Tests.Web;
@@ -450,6 +451,55 @@ public sealed class WebFetchTests : IAsyncLifetime, IDisposable
         Assert.Equal((WebResult.DataProcessingError, (Texture?)null), (junk.Result, junk.Texture));
         Assert.Equal((WebResult.DataProcessingError, (Texture?)null), (portal.Result, portal.Texture));
         Assert.Equal((WebResult.ProtocolError, (Texture?)null), (gone.Result, gone.Texture));
+    }
+
+    [Fact]
+    public async Task Bundle_LoadsWithItsCrc_AndAnythingElseIsADataProcessingError()
+    {
+        Host.Bundles.SetKey(BundleFixtures.Key);
+        var w = new BundleWriter("web_b");
+        w.AddText("notes.txt", "from the web");
+        var bytes = w.ToArray(BundleFixtures.TestKey);
+        var damaged = (byte[])bytes.Clone();
+        damaged[^10] ^= 0x55;
+        server.Respond("/b/good", 200, bytes);
+        server.Respond("/b/damaged", 200, damaged);
+        server.Html("/b/portal");
+        uint crc = System.IO.Hashing.Crc32.HashToUInt32(bytes);
+
+        var wrongCrc = Host.Web.GetBundle(server.Url("b/good"), crc ^ 1);
+        var dam = Host.Web.GetBundle(server.Url("b/damaged"));
+        var portal = Host.Web.GetBundle(server.Url("b/portal"));
+        await Done(wrongCrc);
+        var good = await Done(Host.Web.GetBundle(server.Url("b/good"), crc));
+
+        Assert.Equal(WebResult.Success, good.Result);
+        Assert.Equal("web_b", good.Bundle!.Name);
+        Assert.Equal("from the web", good.Bundle.LoadAsset<TextAsset>("notes.txt")!.Text);
+        foreach (var bad in new[] { wrongCrc, dam, portal })
+        {
+            Assert.Equal((WebResult.DataProcessingError, (Bundle?)null), (bad.Result, bad.Bundle));
+        }
+        good.Dispose();
+        Assert.True(Host.Bundles.Find("web_b") is not null, "the bundle outlives its request");
+    }
+
+    [Fact]
+    public async Task AudioClip_IsKeptEncodedWithItsLength_AndNoiseIsRefused()
+    {
+        server.Respond("/a/tone.mp3", 200, File.ReadAllBytes(BundleFixtures.FixturePath("tone.mp3")), "audio/mpeg");
+        server.Respond("/a/noise", 200, WebFixtures.Bytes(4096), "application/octet-stream");
+        server.Html("/a/portal");
+
+        var tone = Host.Web.GetAudioClip(server.Url("a/tone.mp3"), AudioFormat.Mp3);
+        var noise = Host.Web.GetAudioClip(server.Url("a/noise"), AudioFormat.Mp3);
+        var portal = Host.Web.GetAudioClip(server.Url("a/portal"), AudioFormat.Mp3);
+        await Done(tone);
+
+        Assert.Equal((WebResult.Success, "tone.mp3", AudioFormat.Mp3), (tone.Result, tone.Audio!.Name, tone.Audio.Format));
+        Assert.InRange(tone.Audio.LengthSeconds, 0.45, 0.6);
+        Assert.Equal((WebResult.DataProcessingError, (EncodedAudio?)null), (noise.Result, noise.Audio));
+        Assert.Equal((WebResult.DataProcessingError, (EncodedAudio?)null), (portal.Result, portal.Audio));
     }
 
     [Theory]
