@@ -55,6 +55,12 @@ internal static class WebTransfer
             var stream = await response.Content.ReadAsStreamAsync(r.Token).ConfigureAwait(false);
             await using (stream.ConfigureAwait(false))
             {
+                if (ok && r is WebFileRequest file)
+                {
+                    await ReadToFileAsync(file, stream, length, lim, timed: true).ConfigureAwait(false);
+                    r.Finish(WebResult.Success, null, null, bodyInFile: true);
+                    return;
+                }
                 var data = await ReadBodyAsync(r, stream, length, lim, timed: true).ConfigureAwait(false);
                 r.Finish(
                     ok ? WebResult.Success : WebResult.ProtocolError,
@@ -138,6 +144,12 @@ internal static class WebTransfer
         r.ReportHead(0, NoHeaders, length);
         try
         {
+            if (r is WebFileRequest file)
+            {
+                await ReadToFileAsync(file, stream, length, lim, timed: false).ConfigureAwait(false);
+                r.Finish(WebResult.Success, null, null, bodyInFile: true);
+                return;
+            }
             var data = await ReadBodyAsync(r, stream, length, lim, timed: false).ConfigureAwait(false);
             r.Finish(WebResult.Success, null, data);
         }
@@ -223,6 +235,99 @@ internal static class WebTransfer
         }
     }
 
+    /// <summary>
+    /// Writes the whole body to the request's file as it arrives (created new), within the same limits as in memory;
+    /// on any failure the file is deleted before the error goes on.
+    /// </summary>
+    private static async Task ReadToFileAsync(WebFileRequest r, Stream stream, long? length, WebLimits lim, bool timed)
+    {
+        FileStream file;
+        try
+        {
+            file = new FileStream(r.FilePath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            r.MarkWriteFailed();
+            throw new WriteFailedException(r.FilePath, ex);
+        }
+        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            using (file)
+            {
+                long total = 0;
+                var token = r.Token;
+                while (true)
+                {
+                    if (timed)
+                    {
+                        r.Cancellation.CancelAfter(lim.ReadTimeout);
+                    }
+                    int read = await stream.ReadAsync(buffer, token).ConfigureAwait(false);
+                    if (read == 0)
+                    {
+                        break;
+                    }
+                    total += read;
+                    if (total > lim.MaxResponseBytes)
+                    {
+                        throw new TooLargeException(lim.MaxResponseBytes);
+                    }
+                    try
+                    {
+                        // Into the page cache: cheaper than a hop to another thread for an asynchronous write.
+                        file.Write(buffer, 0, read);
+                    }
+                    catch (IOException ex)
+                    {
+                        r.MarkWriteFailed();
+                        throw new WriteFailedException(r.FilePath, ex);
+                    }
+                    r.ReportBytes(total);
+                    if (length is long n && total >= n)
+                    {
+                        break;
+                    }
+                }
+                if (length is long expected && total < expected)
+                {
+                    throw new CutShortException(total, expected);
+                }
+                try
+                {
+                    file.Flush();
+                }
+                catch (IOException ex)
+                {
+                    r.MarkWriteFailed();
+                    throw new WriteFailedException(r.FilePath, ex);
+                }
+            }
+        }
+        catch
+        {
+            TryDelete(r.FilePath);
+            throw;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    internal static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // A leftover temporary file is all that can remain.
+        }
+    }
+
     private static byte[] Join(List<byte[]> chunks, long total)
     {
         var data = GC.AllocateUninitializedArray<byte>(checked((int)total));
@@ -240,6 +345,7 @@ internal static class WebTransfer
     {
         _ when r.WasAborted => (WebResult.ConnectionError, "request aborted"),
         TooLargeException big => (WebResult.DataProcessingError, TooLarge(big.Limit, null)),
+        WriteFailedException write => (WebResult.DataProcessingError, write.Message),
         CutShortException cut => (WebResult.ConnectionError, $"the response ended after {cut.Received} of its {cut.Expected} bytes"),
         OperationCanceledException { InnerException: TimeoutException } =>
             (WebResult.ConnectionError, $"no connection within {lim.ConnectTimeout.TotalSeconds:0.###} s (setting {WebFetch.ConnectTimeoutSetting})"),
@@ -305,6 +411,8 @@ internal static class WebTransfer
 
         public long Expected { get; } = expected;
     }
+
+    private sealed class WriteFailedException(string path, Exception inner) : IOException($"cannot write the body to '{path}': {inner.Message}", inner);
 
     private sealed class TooLargeException(long limit) : IOException($"over {limit} bytes")
     {
