@@ -244,17 +244,20 @@ internal static class WebTransfer
         FileStream file;
         try
         {
-            file = new FileStream(r.FilePath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1);
+            file = new FileStream(r.FilePath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.Asynchronous);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             r.MarkWriteFailed();
             throw new WriteFailedException(r.FilePath, ex);
         }
-        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        // Two buffers: the next piece is read while the last one is being written.
+        var front = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        var back = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        Task writing = Task.CompletedTask;
         try
         {
-            using (file)
+            await using (file.ConfigureAwait(false))
             {
                 long total = 0;
                 var token = r.Token;
@@ -264,7 +267,7 @@ internal static class WebTransfer
                     {
                         r.Cancellation.CancelAfter(lim.ReadTimeout);
                     }
-                    int read = await stream.ReadAsync(buffer, token).ConfigureAwait(false);
+                    int read = await stream.ReadAsync(front, token).ConfigureAwait(false);
                     if (read == 0)
                     {
                         break;
@@ -274,29 +277,23 @@ internal static class WebTransfer
                     {
                         throw new TooLargeException(lim.MaxResponseBytes);
                     }
-                    try
-                    {
-                        // Into the page cache: cheaper than a hop to another thread for an asynchronous write.
-                        file.Write(buffer, 0, read);
-                    }
-                    catch (IOException ex)
-                    {
-                        r.MarkWriteFailed();
-                        throw new WriteFailedException(r.FilePath, ex);
-                    }
+                    await Written(writing, r).ConfigureAwait(false);
+                    writing = file.WriteAsync(front.AsMemory(0, read), CancellationToken.None).AsTask();
+                    (front, back) = (back, front);
                     r.ReportBytes(total);
                     if (length is long n && total >= n)
                     {
                         break;
                     }
                 }
+                await Written(writing, r).ConfigureAwait(false);
                 if (length is long expected && total < expected)
                 {
                     throw new CutShortException(total, expected);
                 }
                 try
                 {
-                    file.Flush();
+                    await file.FlushAsync(CancellationToken.None).ConfigureAwait(false);
                 }
                 catch (IOException ex)
                 {
@@ -307,12 +304,28 @@ internal static class WebTransfer
         }
         catch
         {
+            // The buffers may still be in a write: let it end before the file goes and the buffers return.
+            await writing.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).ConfigureAwait(false);
             TryDelete(r.FilePath);
             throw;
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            ArrayPool<byte>.Shared.Return(front);
+            ArrayPool<byte>.Shared.Return(back);
+        }
+    }
+
+    private static async Task Written(Task writing, WebFileRequest r)
+    {
+        try
+        {
+            await writing.ConfigureAwait(false);
+        }
+        catch (IOException ex)
+        {
+            r.MarkWriteFailed();
+            throw new WriteFailedException(r.FilePath, ex);
         }
     }
 
