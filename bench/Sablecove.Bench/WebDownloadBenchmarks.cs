@@ -81,24 +81,6 @@ public class WebDownloadBenchmarks
     [Benchmark(Description = "curl once over the 400 URLs")]
     public Task Curl() => WebBenchCurl.RunAsync(curlConfig);
 
-    /// <summary>
-    /// Context, not a target: the plain loop that also writes each body over its file with File.WriteAllBytes. Last, since
-    /// its overwrites leave the disk flushing for a while.
-    /// </summary>
-    [Benchmark(Description = "plain loop + File.WriteAllBytes of each body")]
-    public async Task<long> PlainHttpClientWritingFiles()
-    {
-        long bytes = 0;
-        string root = manager.Root;
-        foreach (var url in urls)
-        {
-            var body = await client.GetByteArrayAsync(url);
-            await File.WriteAllBytesAsync(root + "plain-" + url[(url.LastIndexOf('/') + 1)..], body);
-            bytes += body.Length;
-        }
-        return bytes;
-    }
-
     private sealed class Columns : ManualConfig
     {
         public Columns() => AddColumn(new RatioToCurlColumn());

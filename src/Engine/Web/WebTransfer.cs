@@ -34,46 +34,53 @@ internal static class WebTransfer
                 body.Headers.TryAddWithoutValidation(name, value);
             }
         }
+        Ending end;
         try
         {
-            r.Cancellation.CancelAfter(lim.ReadTimeout);
-            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, r.Token).ConfigureAwait(false);
-            int status = (int)response.StatusCode;
-            long? length = response.Content.Headers.ContentLength;
-            r.ReportHead(status, HeadersOf(response), length);
-            bool ok = status < 400;
-            if (ok && Refused(r.Expect, response.Content.Headers.ContentType) is { } why)
-            {
-                r.Finish(WebResult.DataProcessingError, why, null);
-                return;
-            }
-            if (length > lim.MaxResponseBytes)
-            {
-                r.Finish(WebResult.DataProcessingError, TooLarge(lim.MaxResponseBytes, length), null);
-                return;
-            }
-            var stream = await response.Content.ReadAsStreamAsync(r.Token).ConfigureAwait(false);
-            await using (stream.ConfigureAwait(false))
-            {
-                if (ok && r is WebFileRequest file)
-                {
-                    await ReadToFileAsync(file, stream, length, lim, timed: true).ConfigureAwait(false);
-                    r.Finish(WebResult.Success, null, null, bodyInFile: true);
-                    return;
-                }
-                var data = await ReadBodyAsync(r, stream, length, lim, timed: true).ConfigureAwait(false);
-                r.Finish(
-                    ok ? WebResult.Success : WebResult.ProtocolError,
-                    ok ? null : $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd(),
-                    data);
-            }
+            end = await ExchangeAsync(r, client, message, lim).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             var (result, error) = Classify(r, ex, lim);
-            r.Finish(result, error, null);
+            end = new Ending(result, error, null, false);
+        }
+        // Only now, with the response disposed and its connection back in the pool, so that the next request, which
+        // the main thread may send as soon as it sees this one done, reuses the connection instead of opening one.
+        r.Finish(end.Result, end.Error, end.Data, end.InFile);
+    }
+
+    private static async Task<Ending> ExchangeAsync(WebRequest r, HttpClient client, HttpRequestMessage message, WebLimits lim)
+    {
+        r.Cancellation.CancelAfter(lim.ReadTimeout);
+        using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, r.Token).ConfigureAwait(false);
+        int status = (int)response.StatusCode;
+        long? length = response.Content.Headers.ContentLength;
+        r.ReportHead(status, HeadersOf(response), length);
+        bool ok = status < 400;
+        if (ok && Refused(r.Expect, response.Content.Headers.ContentType) is { } why)
+        {
+            return new Ending(WebResult.DataProcessingError, why, null, false);
+        }
+        if (length > lim.MaxResponseBytes)
+        {
+            return new Ending(WebResult.DataProcessingError, TooLarge(lim.MaxResponseBytes, length), null, false);
+        }
+        var stream = await response.Content.ReadAsStreamAsync(r.Token).ConfigureAwait(false);
+        await using (stream.ConfigureAwait(false))
+        {
+            if (ok && r is WebFileRequest file)
+            {
+                await ReadToFileAsync(file, stream, length, lim, timed: true).ConfigureAwait(false);
+                return new Ending(WebResult.Success, null, null, true);
+            }
+            var data = await ReadBodyAsync(r, stream, length, lim, timed: true).ConfigureAwait(false);
+            return ok
+                ? new Ending(WebResult.Success, null, data, false)
+                : new Ending(WebResult.ProtocolError, $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd(), data, false);
         }
     }
+
+    private sealed record Ending(WebResult Result, string? Error, byte[]? Data, bool InFile);
 
     public static async Task ReadFileAsync(WebRequest r, string path, WebLimits lim)
     {
