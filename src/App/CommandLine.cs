@@ -19,8 +19,12 @@ public sealed class ParsedCommandLine
 
     internal ParseResult Result { get; }
 
-    /// <summary>The first usage error, or null.</summary>
-    public string? Error => Result.Errors.Count > 0 ? Result.Errors[0].Message : null;
+    /// <summary>
+    /// The usage error to show, or null: the first one about an option's value (a missing value makes the next
+    /// token look like a stray argument, which is the lesser news), else the first.
+    /// </summary>
+    public string? Error => Result.Errors.Count == 0 ? null
+        : (Result.Errors.FirstOrDefault(e => e.SymbolResult is OptionResult or ArgumentResult) ?? Result.Errors[0]).Message;
 }
 
 /// <summary>The desktop host's command line (System.CommandLine): options, help and version.</summary>

@@ -19,7 +19,10 @@ public static class Program
     }
 
     /// <summary>One run of the app; failures are written to <paramref name="error"/> as one line each.</summary>
-    public static int Run(AppOptions options, TextWriter error, bool readStandardInput)
+    public static int Run(AppOptions options, TextWriter error, bool readStandardInput) => Run(options, error, readStandardInput, prepare: null);
+
+    /// <summary>The same, with <paramref name="prepare"/> run on the host before the first frame (tests add objects so).</summary>
+    internal static int Run(AppOptions options, TextWriter error, bool readStandardInput, Action<EngineHost>? prepare)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(error);
@@ -40,6 +43,7 @@ public static class Program
             {
                 StandardInputMessages.Start(host);
             }
+            prepare?.Invoke(host);
             PostStartMessages(host, options.Messages);
             var watch = Stopwatch.StartNew();
             int exit = ExitCodes.Ok;
