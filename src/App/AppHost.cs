@@ -6,6 +6,9 @@ namespace Sablecove.App;
 /// <summary>Builds the engine host for a run of the app: profile, settings, built-in resources and the start scene.</summary>
 public static class AppHost
 {
+    /// <summary>Key in an exception's data: the log file its stack was written to.</summary>
+    internal const string LoggedKey = "Sablecove.LoggedTo";
+
     /// <summary>
     /// Checks what the user must get right (profile, data folder, settings file) and builds the host; a failure of
     /// those is a <see cref="StartupException"/> with one line that names it.
@@ -49,8 +52,13 @@ public static class AppHost
             KnownSettings.CheckForms();
             StartScene.Load(host);
         }
-        catch
+        catch (Exception ex)
         {
+            if (ex is not StartupException)
+            {
+                host.Log.Error(ex, "the start failed");
+                ex.Data[LoggedKey] = Path.Combine(profile.PersistentDataPath, "logs", "sablecove.log");
+            }
             host.Dispose();
             throw;
         }

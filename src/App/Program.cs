@@ -36,6 +36,19 @@ public static class Program
             error.WriteLine($"{CommandLine.ExecutableName}: {ex.Message}");
             return ExitCodes.Failure;
         }
+        catch (Exception ex)
+        {
+            // Logged with its stack once the host existed; before that standard error is the only place for it.
+            if (ex.Data[AppHost.LoggedKey] is string log)
+            {
+                error.WriteLine($"{CommandLine.ExecutableName}: unexpected fault at start ({ex.GetType().Name}); the stack is in {log}");
+            }
+            else
+            {
+                error.WriteLine($"{CommandLine.ExecutableName}: unexpected fault at start: {ex}");
+            }
+            return ExitCodes.InternalFault;
+        }
         using (host)
         {
             using var signals = new QuitSignals(host);

@@ -1,4 +1,6 @@
+using System.Runtime.InteropServices;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 using Sablecove.Engine;
 
 namespace Sablecove.App;
@@ -26,11 +28,19 @@ public sealed class StandardInputMessages
         this.input = input;
     }
 
-    /// <summary>Starts reading <paramref name="input"/> (null: the process's standard input) on a background thread.</summary>
-    public static Thread Start(EngineHost host, TextReader? input = null)
+    /// <summary>
+    /// Starts reading <paramref name="input"/> (null: the process's standard input) on a background thread; returns
+    /// null when standard input is a terminal this process does not own (a background job), which reading would stop.
+    /// </summary>
+    public static Thread? Start(EngineHost host, TextReader? input = null)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var reader = input ?? new StreamReader(Console.OpenStandardInput(), new UTF8Encoding(false), detectEncodingFromByteOrderMarks: false, bufferSize: 4096);
+        var reader = input ?? OpenStandardInput();
+        if (reader is null)
+        {
+            host.Log.Info("standard input is the terminal of another job: messages are taken from --message only");
+            return null;
+        }
         var thread = new Thread(new StandardInputMessages(host, reader).ReadAll)
         {
             IsBackground = true,
@@ -38,6 +48,50 @@ public sealed class StandardInputMessages
         };
         thread.Start();
         return thread;
+    }
+
+    private static TextReader? OpenStandardInput()
+    {
+        Stream stream;
+        if (OperatingSystem.IsWindows())
+        {
+            stream = Console.OpenStandardInput();
+        }
+        else
+        {
+            if (!Console.IsInputRedirected && !OwnsTerminal())
+            {
+                return null;
+            }
+            // The descriptor itself, not the console's reader: that one changes the terminal's modes, which stops a
+            // background job, and edits lines itself; the terminal's own line editing is what a tester expects.
+            stream = new FileStream(new SafeFileHandle(0, ownsHandle: false), FileAccess.Read, bufferSize: 0);
+        }
+        return new StreamReader(stream, new UTF8Encoding(false), detectEncodingFromByteOrderMarks: false, bufferSize: 4096);
+    }
+
+    /// <summary>True when this process is in the terminal's foreground process group (reading it then does not stop the process).</summary>
+    private static bool OwnsTerminal()
+    {
+        try
+        {
+            return NativeMethods.tcgetpgrp(0) == NativeMethods.getpgrp();
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
+        }
+    }
+
+    private static class NativeMethods
+    {
+        [DllImport("libc")]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        internal static extern int tcgetpgrp(int fd);
+
+        [DllImport("libc")]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        internal static extern int getpgrp();
     }
 
     private void ReadAll()
@@ -58,9 +112,10 @@ public sealed class StandardInputMessages
                 EndLine();
             }
         }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+        catch (Exception ex)
         {
-            Post(() => host.Log.Error($"standard input: reading stopped ({ex.Message})"));
+            // A thread's unhandled error would end the process; reading input is not worth that.
+            Post(() => host.Log.Error(ex, "standard input: reading stopped"));
         }
     }
 

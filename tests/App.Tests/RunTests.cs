@@ -104,6 +104,41 @@ public sealed partial class RunTests : IDisposable
         Assert.Equal("kept", store.GetString("written-before-the-signal"));
     }
 
+    /// <summary>Hangs in its app-quit moment, as a quit stuck on a slow disk would.</summary>
+    public sealed class StuckQuitter : Component
+    {
+        protected override void OnFirstFrame() => Console.Out.WriteLine("running");
+
+        protected override void OnAppQuit()
+        {
+            Console.Out.WriteLine("quit is stuck");
+            using var never = new ManualResetEventSlim();
+            never.Wait(TimeSpan.FromSeconds(30));
+        }
+    }
+
+    /// <summary>In a child process: the headless app with a <see cref="StuckQuitter"/>.</summary>
+    public static int RunWithAStuckQuit(string data) =>
+        Program.Run(new AppOptions { Headless = true, DataDirectory = data }, Console.Error, readStandardInput: false,
+            prepare: _ => new SceneObject("stuck").AddComponent<StuckQuitter>());
+
+    [Fact]
+    public async Task SecondSignal_EndsAtOnce_WhileTheOrderlyQuitIsStuck()
+    {
+        using var child = AppProcess.StartMethod(typeof(RunTests), nameof(RunWithAStuckQuit), Data);
+        await child.WaitForLine("running");
+        await child.Signal("TERM");
+        await child.WaitForLine("quit is stuck");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        await child.Signal("INT");
+        var r = await child.WaitForExit();
+
+        Assert.True(r.ExitCode == 130, $"exit {r.ExitCode}: {r.All}");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"took {clock.Elapsed}");
+        Assert.Contains("second signal: ending at once", r.Error, StringComparison.Ordinal);
+    }
+
     [SkippableTheory]
     [InlineData(120, null)]
     [InlineData(120, "60")]
