@@ -119,6 +119,10 @@ public static class CommandLine
             {
                 r.AddError("--screenshot needs the window: nothing is drawn with --headless");
             }
+            if (r.GetValue(Headless) && r.GetValue(Fps) is not null)
+            {
+                r.AddError("--fps paces the window: frames run uncapped with --headless");
+            }
         });
         return root;
     }

@@ -50,6 +50,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--screenshot shot.jpg", "--screenshot saves PNG only: 'shot.jpg' must end in .png")]
     [InlineData("--screenshot shot", "--screenshot saves PNG only")]
     [InlineData("--headless --screenshot shot.png", "--screenshot needs the window")]
+    [InlineData("--headless --fps 30", "--fps paces the window")]
     [InlineData("--message Game", "--message takes \"OBJECT METHOD ARGUMENT\", not 'Game'")]
     public async Task BadCommandLine_IsOneLinePlusTheUsage_ExitTwo_BeforeAnythingRuns(string commandLine, string expected)
     {
