@@ -211,7 +211,9 @@ public sealed class KeyValueStore
             var directory = Path.GetDirectoryName(FilePath)!;
             var prefix = Path.GetFileName(FilePath) + DamagedSuffix;
             var copies = Directory.GetFiles(directory, prefix + "*")
-                .Where(p => Path.GetFileName(p).Length == prefix.Length + DamagedStampFormat.Length)
+                .Where(p => Path.GetFileName(p) is var name
+                    && name.Length == prefix.Length + DamagedStampFormat.Length
+                    && !name.AsSpan(prefix.Length).ContainsAnyExceptInRange('0', '9'))
                 .Order(StringComparer.Ordinal)
                 .ToArray();
             for (int i = 0; i < copies.Length - KeptDamagedCopies; i++)

@@ -14,6 +14,7 @@ public class KeyValueStoreDamagedCopiesTests
         }
         // Not copies of this store: a copy with another stamp form, and another store's copy.
         File.WriteAllText(path + ".damaged-notes", "kept");
+        File.WriteAllText(path + ".damaged-0000000000000000x", "kept");
         File.WriteAllText(folder.File("other.kv.damaged-20200101000000000"), "kept");
         File.WriteAllText(path, "not a store file");
 
@@ -25,6 +26,7 @@ public class KeyValueStoreDamagedCopiesTests
         Assert.Equal(new[] { "prefs.kv.damaged-" + older[1], "prefs.kv.damaged-" + older[2] }, copies[..2]);
         Assert.Equal("not a store file", File.ReadAllText(folder.File(copies[2]!)));
         Assert.True(File.Exists(path + ".damaged-notes"));
+        Assert.True(File.Exists(path + ".damaged-0000000000000000x"));
         Assert.True(File.Exists(folder.File("other.kv.damaged-20200101000000000")));
     }
 }
