@@ -78,6 +78,7 @@ public sealed class EngineHost : IDisposable
         backend = options.Backend ?? new NullBackend();
         Clock = new FrameClock();
         MainThread = new MainThreadQueue();
+        Messages = new Messages(this);
         Routines = new RoutineScheduler(this);
         Screen = new ScreenSettings(this, Profile);
         current = this;
@@ -98,6 +99,9 @@ public sealed class EngineHost : IDisposable
     public FrameClock Clock { get; }
 
     public MainThreadQueue MainThread { get; }
+
+    /// <summary>Method calls by name delivered to scene objects found by name (what native code sends).</summary>
+    public Messages Messages { get; }
 
     public RoutineScheduler Routines { get; }
 
