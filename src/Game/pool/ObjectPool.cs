@@ -45,8 +45,8 @@ public sealed class ObjectPool : Component
     // A live object used as a template, taken as a template at its first use.
     private static readonly ConditionalWeakTable<SceneObject, Template> templateObjects = new();
 
-    private readonly Dictionary<Template, List<SceneObject>> pooledObjects = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<SceneObject, Template> spawnedObjects = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Template, List<SceneObject>> pooledObjects = new();
+    private readonly Dictionary<SceneObject, Template> spawnedObjects = new();
     private readonly Dictionary<string, Template?> templateMap = new(StringComparer.Ordinal);
     private bool startupPoolsCreated;
 
@@ -204,10 +204,28 @@ public sealed class ObjectPool : Component
     private static void Place(SceneObject copy, Node? parent, Vector3 position, Quaternion rotation)
     {
         var node = copy.Node;
-        node.SetParent(parent, keepWorld: true);
+        Reparent(node, parent);
         node.LocalPosition = position;
         node.LocalRotation = rotation;
     }
+
+    /// <summary>
+    /// Parents keeping the world placement. Between scene roots and untransformed roots (the pool object's usual
+    /// state) local values already are world values, so the node keeps them and no matrix is computed.
+    /// </summary>
+    private static void Reparent(Node node, Node? parent)
+    {
+        if (ReferenceEquals(node.Parent, parent))
+        {
+            return;
+        }
+        bool plainFrames = node is not UIRectNode && IsUntransformedRoot(node.Parent) && IsUntransformedRoot(parent);
+        node.SetParent(parent, keepWorld: !plainFrames);
+    }
+
+    private static bool IsUntransformedRoot(Node? node) =>
+        node is null || (node.Parent is null && node.LocalPosition == Vector3.Zero
+            && node.LocalRotation == Quaternion.Identity && node.LocalScale == Vector3.One);
 
     /// <summary>Returns a spawned copy to its template's pool (inactive, under the pool object); destroys any other object at the end of the frame.</summary>
     public static void Recycle(SceneObject? obj)
@@ -241,7 +259,7 @@ public sealed class ObjectPool : Component
         }
         list.Add(obj);
         spawnedObjects.Remove(obj);
-        obj.Node.SetParent(Node, keepWorld: true);
+        Reparent(obj.Node, Node);
         obj.SetActive(false);
     }
 

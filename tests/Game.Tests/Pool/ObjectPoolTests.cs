@@ -129,6 +129,29 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void SpawnAndRecycle_KeepTheWorldPlacement_WhenThePoolObjectOrTheParentIsMoved()
+    {
+        var bolt = Bolt();
+        bolt.CreatePool(1);
+        var pool = ObjectPool.Instance;
+        pool.Node.LocalPosition = new Vector3(10, 0, 0);
+        pool.Node.LocalScale = new Vector3(2, 2, 2);
+        var holder = new SceneObject("holder");
+        holder.Node.LocalScale = new Vector3(4, 4, 4);
+
+        var copy = bolt.Spawn(holder.Node, new Vector3(1, 0, 0));
+        Assert.Equal(new Vector3(4, 0, 0), copy.Node.Position);
+        copy.Node.Position = new Vector3(7, 1, 0);
+        copy.Recycle();
+
+        Assert.Same(pool.Node, copy.Node.Parent);
+        var at = copy.Node.Position;
+        Assert.Equal(7f, at.X, 4);
+        Assert.Equal(1f, at.Y, 4);
+        Assert.Equal(2f, copy.Node.LossyScale.X, 4); // the world scale it had under the pool, kept through both moves
+    }
+
+    [Fact]
     public void Spawn_SkipsWaitingCopiesDestroyedByOthers()
     {
         var bolt = Bolt();
