@@ -82,11 +82,13 @@ public sealed class EngineHost : IDisposable
         backend = options.Backend ?? new NullBackend();
         Clock = new FrameClock();
         MainThread = new MainThreadQueue();
+        Messages = new Messages(this);
         Routines = new RoutineScheduler(this);
         Screen = new ScreenSettings(this, Profile);
         current = this;
         Scenes = new SceneService(this, options.StartSceneName, options.SceneObjectsPerFrame);
         Store = new KeyValueStore(options.StoreFilePath ?? Path.Combine(Profile.PersistentDataPath, "prefs.kv"), Log);
+        Bundles = new BundleService(this);
     }
 
     /// <summary>The running host; fails when none was created.</summary>
@@ -102,11 +104,16 @@ public sealed class EngineHost : IDisposable
 
     public MainThreadQueue MainThread { get; }
 
+    /// <summary>Method calls by name delivered to scene objects found by name (what native code sends).</summary>
+    public Messages Messages { get; }
+
     public RoutineScheduler Routines { get; }
 
     public SceneService Scenes { get; }
 
     public KeyValueStore Store { get; }
+
+    public BundleService Bundles { get; }
 
     public EngineLog Log { get; }
 
