@@ -22,7 +22,11 @@ public sealed class Scene
 /// <summary>
 /// The host's scenes: the active scene, scenes loaded beside it, and the kept scene that holds every object marked
 /// to survive scene loads. Scenes are found by name among the added sources (<see cref="AddSceneSource"/>, in the
-/// order added), then the built-in scenes; a name none of them has fails the load.
+/// order added), then the scene entries of the loaded bundles (in load order; an entry matches by its name, its file
+/// name without folders and ".scene.json", or the scene's own name), then the built-in scenes; a name none of them
+/// has fails the load. A scene's asset references are resolved as its roots are built: references without a bundle
+/// (or to the scene's own bundle) in the scene's own source, others through the added resolvers, then the loaded
+/// bundles, then the built-in resources; a reference to a bundle that is not loaded is left empty with one error line.
 /// <para>Asynchronous loads and unloads advance in the host's frame right after the main-thread queue is drained
 /// (step 1), in the order they were asked for, sharing a budget of <see cref="ObjectsPerFrame"/> objects per frame:</para>
 /// <list type="number">
@@ -148,13 +152,13 @@ public sealed class SceneService
         {
             throw new ArgumentOutOfRangeException(nameof(mode), mode, "not a scene load mode");
         }
-        bool found = TryFind(name, out var data, out var builder);
+        bool found = TryFind(name, out var data, out var builder, out var home);
         if (!found)
         {
-            host.Log.Error($"scene '{name}' cannot be loaded: no scene source and no built-in scene has it");
+            host.Log.Error($"scene '{name}' cannot be loaded: no scene source, loaded bundle or built-in scene has it");
         }
         var request = new SceneLoadRequest(name, mode, found ? new Scene(data?.Name ?? name, loaded: false) : null);
-        operations.Add(new SceneLoadOperation(this, request, data, builder));
+        operations.Add(new SceneLoadOperation(this, request, data, builder, home));
         return request;
     }
 
@@ -194,9 +198,9 @@ public sealed class SceneService
     public Scene LoadSync(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        TryFind(name, out var data, out var builder);
+        TryFind(name, out var data, out var builder, out var home);
         var request = new SceneLoadRequest(name, SceneLoadMode.Single, new Scene(data?.Name ?? name, loaded: false));
-        new SceneLoadOperation(this, request, data, builder).RunToEnd();
+        new SceneLoadOperation(this, request, data, builder, home).RunToEnd();
         return request.Scene!;
     }
 
@@ -294,9 +298,10 @@ public sealed class SceneService
         }
     }
 
-    private bool TryFind(string name, out SceneTemplate? data, out Func<SceneObject[]>? builder)
+    private bool TryFind(string name, out SceneTemplate? data, out Func<SceneObject[]>? builder, out Bundle? home)
     {
         builder = null;
+        home = null;
         foreach (var source in sources)
         {
             data = source(name);
@@ -305,6 +310,11 @@ public sealed class SceneService
                 return true;
             }
         }
+        data = FindInBundles(name, out home);
+        if (data is not null)
+        {
+            return true;
+        }
         if (builtInScenes.TryGetValue(name, out data))
         {
             return true;
@@ -312,12 +322,63 @@ public sealed class SceneService
         return builtIn.TryGetValue(name, out builder);
     }
 
-    /// <summary>The resolver for assets of <paramref name="bundle"/>: the scene's own, an added one, or the built-in resources.</summary>
-    internal ITemplateAssetResolver? FindAssetResolver(string? bundle, ITemplateAssetResolver? own)
+    /// <summary>The scene entry of a loaded bundle that has this name: by entry name or file stem first, then by the scene's own name.</summary>
+    private SceneTemplate? FindInBundles(string name, out Bundle? home)
     {
-        if (own is not null && own.Serves(bundle))
+        home = null;
+        var bundles = host.Bundles.Loaded;
+        foreach (var bundle in bundles)
         {
-            return own;
+            foreach (var entry in bundle.GetAllAssetNames())
+            {
+                if (bundle.KindOf(entry) == BundleEntryKind.Scene && (entry == name || StemOf(entry) == name)
+                    && bundle.LoadAsset<SceneTemplate>(entry) is { } scene)
+                {
+                    home = bundle;
+                    return scene;
+                }
+            }
+        }
+        foreach (var bundle in bundles)
+        {
+            foreach (var entry in bundle.GetAllAssetNames())
+            {
+                if (bundle.KindOf(entry) == BundleEntryKind.Scene && bundle.LoadAsset<SceneTemplate>(entry) is { } scene && scene.Name == name)
+                {
+                    home = bundle;
+                    return scene;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>"scenes/arena.scene.json" gives "arena".</summary>
+    private static string StemOf(string entry)
+    {
+        var file = entry[(entry.LastIndexOf('/') + 1)..];
+        if (file.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase))
+        {
+            return file[..^".scene.json".Length];
+        }
+        int dot = file.LastIndexOf('.');
+        return dot > 0 ? file[..dot] : file;
+    }
+
+    /// <summary>
+    /// The resolver for assets of <paramref name="bundle"/> (null: the scene's own source) for a scene parsed with
+    /// <paramref name="own"/> and taken from <paramref name="home"/> (null when it is not from a bundle); null when
+    /// the bundle is not loaded and nothing else serves it.
+    /// </summary>
+    internal ITemplateAssetResolver? FindAssetResolver(string? bundle, ITemplateAssetResolver? own, Bundle? home)
+    {
+        if (string.IsNullOrEmpty(bundle) || (home is not null && bundle == home.Name))
+        {
+            if (home is not null)
+            {
+                return home.Resolver;
+            }
+            return own is not null && own.Serves(null) ? own : host.Builtins.Assets;
         }
         foreach (var r in assetResolvers)
         {
@@ -326,11 +387,16 @@ public sealed class SceneService
                 return r;
             }
         }
-        if (bundle == BuiltinResources.BundleName || (bundle is null && own is null))
+        if (host.Bundles.Find(bundle) is { } loadedBundle)
+        {
+            return loadedBundle.Resolver;
+        }
+        if (bundle == BuiltinResources.BundleName)
         {
             return host.Builtins.Assets;
         }
-        return null;
+        // A bundle's own resolver answers for every name; for a scene from a bundle the checks above are the whole answer.
+        return home is null && own is not null && own.Serves(bundle) ? own : null;
     }
 
     internal SceneObject? FindActiveObject(string name)

@@ -9,12 +9,14 @@ internal sealed class SceneAssetBinder
 {
     private readonly SceneService service;
     private readonly string sceneName;
+    private readonly Bundle? home;
     private HashSet<string>? reportedBundles;
 
-    public SceneAssetBinder(SceneService service, string sceneName)
+    public SceneAssetBinder(SceneService service, string sceneName, Bundle? home)
     {
         this.service = service;
         this.sceneName = sceneName;
+        this.home = home;
     }
 
     /// <summary>The template itself when it needs no resolving, else a copy whose asset fields hold resolved values (or nothing).</summary>
@@ -83,7 +85,7 @@ internal sealed class SceneAssetBinder
 
     private object? Resolve(AssetReference reference, TemplateField field, ITemplateAssetResolver? own)
     {
-        var resolver = service.FindAssetResolver(reference.Bundle, own);
+        var resolver = service.FindAssetResolver(reference.Bundle, own, home);
         var bundle = reference.Bundle is null ? "the scene's own source" : $"bundle '{reference.Bundle}'";
         if (resolver is null)
         {

@@ -26,7 +26,7 @@ internal sealed class SceneLoadOperation : SceneOperation
     private int builtObjects;
     private bool buildFinished;
 
-    public SceneLoadOperation(SceneService service, SceneLoadRequest request, SceneTemplate? data, Func<SceneObject[]>? builder)
+    public SceneLoadOperation(SceneService service, SceneLoadRequest request, SceneTemplate? data, Func<SceneObject[]>? builder, Bundle? home)
     {
         this.service = service;
         this.request = request;
@@ -38,7 +38,7 @@ internal sealed class SceneLoadOperation : SceneOperation
         }
         if (data is not null)
         {
-            binder = new SceneAssetBinder(service, data.Name);
+            binder = new SceneAssetBinder(service, data.Name, home);
         }
     }
 

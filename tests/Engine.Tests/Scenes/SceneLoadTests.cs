@@ -319,3 +319,53 @@ public sealed class SceneLoadTests
         public int GetHashCode(float obj) => 0;
     }
 }
+
+public sealed class SceneFromBundleTests
+{
+    private const string FieldJson = """
+        { "name": "Field", "objects": [
+          { "name": "A", "components": [ { "type": "SceneProbe", "fields": {
+              "Picture": { "asset": "hero.png" }, "Other": { "asset": "stone.png", "bundle": "art" } } } ] },
+          { "name": "B", "components": [ { "type": "SceneProbe", "fields": {
+              "Picture": { "asset": "x.png", "bundle": "gone" }, "Other": { "asset": "y.png", "bundle": "gone" } } } ] } ] }
+        """;
+
+    private static Bundle Load(EngineHost host, BundleWriter writer) =>
+        host.Bundles.LoadFromMemory(writer.ToArray(Bundles.BundleFixtures.TestKey), name: writer.Name)!;
+
+    [Theory]
+    [InlineData("scenes/field.scene.json")] // the entry name
+    [InlineData("field")] // the file name without folders and ".scene.json"
+    [InlineData("Field")] // the scene's own name
+    public void SceneOfALoadedBundle_LoadsByName_WithAssetsFromItsOwnAndOtherBundles(string name)
+    {
+        using var h = new SceneHost(objectsPerFrame: 1);
+        h.Host.Bundles.SetKey(Bundles.BundleFixtures.Key);
+        var scenes = new BundleWriter("scenes/field");
+        scenes.AddScene("scenes/field.scene.json", FieldJson);
+        scenes.AddTexture("hero.png", Bundles.BundleFixtures.Png(2, 2, 1));
+        var art = new BundleWriter("art");
+        art.AddTexture("stone.png", Bundles.BundleFixtures.Png(2, 2, 2));
+        var home = Load(h.Host, scenes);
+        var other = Load(h.Host, art);
+
+        var request = h.Scenes.LoadAsync(name, SceneLoadMode.Additive);
+        Assert.True(h.Host.RunUntil(() => request.IsDone, 10));
+
+        Assert.Equal("Field", request.Scene!.Name);
+        var a = SceneObject.Find("A")!.GetComponent<SceneProbe>()!;
+        var b = SceneObject.Find("B")!.GetComponent<SceneProbe>()!;
+        Assert.Same(home.LoadAsset<Sprite>("hero.png"), a.Picture);
+        Assert.Same(other.LoadAsset<Sprite>("stone.png"), a.Other);
+        Assert.Null(b.Picture);
+        Assert.Null(b.Other);
+        var error = Assert.Single(h.Log.Errors);
+        Assert.Contains("bundle 'gone' is not loaded", error, StringComparison.Ordinal);
+
+        // Once its bundle is unloaded the scene is found no more.
+        home.Unload(unloadLoadedObjects: false);
+        var again = h.Scenes.LoadAsync(name, SceneLoadMode.Additive);
+        h.Step();
+        Assert.True(again.Failed);
+    }
+}
