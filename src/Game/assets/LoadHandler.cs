@@ -12,6 +12,9 @@ public class LoadHandler : Handler
     /// <summary>The handle of the operation doing the work; absent before it starts and once the request completed.</summary>
     public AutoId? subHandler;
 
+    // Set by the facade's completion step, so a load that finished inside its start call is not given a sub-handle.
+    internal bool completed;
+
     public LoadHandler(HandlerManager mgr)
         : base(mgr)
     {

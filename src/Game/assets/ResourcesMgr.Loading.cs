@@ -7,6 +7,7 @@ namespace Game.Mgr;
 
 // Loads through the three ways of the location kind. Every completion step first clears subHandler and cancels the
 // LoadHandler, then calls back; a cancelled LoadHandler has cancelled the work beneath, which then calls nothing.
+// A request is one small object whose methods are the completion steps, so a load allocates little beyond the work.
 public partial class ResourcesMgr
 {
     private const string DownloadFailed = "加载更新资源-->";
@@ -26,40 +27,19 @@ public partial class ResourcesMgr
     /// it (unless exempt or referenced). Absent on any failure.
     /// </summary>
     public LoadHandler LoadAB(string abName, Action<Bundle?> resultCall, Action<float>? progressCall = null) =>
-        Route(
-            abName,
-            resultCall,
-            progressCall,
-            done => Bundles.AsyncLoad(abName, done, progressCall),
-            static bundle => bundle,
-            () => Bundles.Load(abName),
-            unloadAfterDownload: true);
+        Route(new WholeBundle(Begin(abName, resultCall), abName, resultCall), progressCall);
 
     /// <summary>Loads the object <paramref name="resName"/> of type <typeparamref name="T"/> out of the bundle, wherever the bundle is; absent when there is none.</summary>
     public LoadHandler Load<T>(string abName, string resName, Action<T?> resultCall, Action<float>? progressCall = null)
         where T : class =>
-        Route(
-            abName,
-            resultCall,
-            progressCall,
-            done => Bundles.AsyncLoad(abName, resName, done, progressCall),
-            bundle => Bundles.LoadAsset<T>(bundle, resName),
-            () => Bundles.LoadAsset<T>(abName, resName),
-            unloadAfterDownload: false);
+        Route(new OneObject<T>(Begin(abName, resultCall), abName, resName, resultCall), progressCall);
 
     /// <summary>Loads several objects of one bundle into an array in name order (absent entries for names that yield no <typeparamref name="T"/>); the array is absent when the bundle is.</summary>
     public LoadHandler Load<T>(string abName, string[] resNames, Action<T?[]?> resultCall, Action<float>? progressCall = null)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(resNames);
-        return Route(
-            abName,
-            resultCall,
-            progressCall,
-            done => Bundles.AsyncLoad(abName, resNames, done, progressCall),
-            bundle => Bundles.LoadAssets<T>(bundle, resNames),
-            () => Bundles.LoadAssets<T>(Bundles.Load(abName), resNames),
-            unloadAfterDownload: true);
+        return Route(new SeveralObjects<T>(Begin(abName, resultCall), abName, resNames, resultCall), progressCall);
     }
 
     /// <summary>Routine: the bundle manager's asynchronous load of one object, from the data folder only, run to its end.</summary>
@@ -96,63 +76,136 @@ public partial class ResourcesMgr
         service.CollectGarbage();
     }
 
-    /// <summary>
-    /// One request along the way its kind says: local (<paramref name="local"/> starts the bundle manager's load with
-    /// the completion step), streamed (<paramref name="fromStream"/> takes the result out of the bundle while it is
-    /// valid) or downloaded first (<paramref name="fromDownload"/> loads the result from the data folder).
-    /// </summary>
-    private LoadHandler Route<TResult>(
-        string abName,
-        Action<TResult?> resultCall,
-        Action<float>? progressCall,
-        Func<Action<TResult?>, ABHandler> local,
-        Func<Bundle, TResult?> fromStream,
-        Func<TResult?> fromDownload,
-        bool unloadAfterDownload)
-        where TResult : class
+    /// <summary>Checks the arguments and makes the request's handle.</summary>
+    private LoadHandler Begin(string abName, Delegate resultCall)
     {
         ArgumentNullException.ThrowIfNull(abName);
         ArgumentNullException.ThrowIfNull(resultCall);
-        var handler = AddHandler();
+        return AddHandler();
+    }
+
+    /// <summary>One request along the way its kind says: local, streamed, or downloaded first into the data folder.</summary>
+    private LoadHandler Route(Request request, Action<float>? progressCall)
+    {
+        var handler = request.handler;
+        var abName = request.abName;
         if (IsABOnLocate(abName, out var info))
         {
-            Attach(handler, local(result =>
-            {
-                Complete(handler);
-                resultCall(result);
-            }));
+            Attach(handler, request.StartLocal(progressCall));
             return handler;
         }
         if (info.type != "3")
         {
-            Attach(handler, Web.LoadWebAssetBundle(Configure.assetsUri + abName, bundle =>
-            {
-                Complete(handler);
-                resultCall(bundle is null ? null : fromStream(bundle));
-            }, progressCall, true, 0));
+            Attach(handler, Web.LoadWebAssetBundle(Configure.assetsUri + abName, request.Streamed, progressCall, true, 0));
             return handler;
         }
         if (PrepareTarget(abName) is { } refusal)
         {
-            StartRoutine(Refused(handler, abName, refusal, () => resultCall(null)));
+            StartRoutine(Refused(request, refusal));
             return handler;
         }
-        Attach(handler, Web.LoadRequestWebAssetsBundleOrManifest(Configure.assetsUri, abName, code =>
+        Attach(handler, Web.LoadRequestWebAssetsBundleOrManifest(Configure.assetsUri, abName, request.Downloaded, progressCall, true, Configure.DataPath));
+        return handler;
+    }
+
+    /// <summary>
+    /// One request in flight and its completion steps. Each first ends the request (sub-handle absent, handle
+    /// cancelled), then calls back: local with the bundle manager's result, streamed with what is taken out of the
+    /// bundle while it is valid, downloaded with what is loaded from the data folder (absent on a failure code).
+    /// </summary>
+    private abstract class Request(LoadHandler handler, string abName)
+    {
+        public readonly LoadHandler handler = handler;
+        public readonly string abName = abName;
+
+        public abstract ABHandler StartLocal(Action<float>? progressCall);
+
+        public void Streamed(Bundle? bundle)
+        {
+            Complete(handler);
+            DeliverStreamed(bundle);
+        }
+
+        public void Downloaded(byte code)
         {
             Complete(handler);
             if (code != 0)
             {
                 Log.Error(DownloadFailed + Shown(abName) + (code == 1 ? ".manifest 失败" : " 失败"));
-                resultCall(null);
+                DeliverNone();
                 return;
             }
-            resultCall(fromDownload());
-            if (unloadAfterDownload)
-            {
-                AssetsBundleMgr.Unload(abName);
-            }
-        }, progressCall, true, Configure.DataPath));
-        return handler;
+            DeliverDownloaded();
+        }
+
+        /// <summary>The bundle's objects while it is valid, or absent for an absent bundle.</summary>
+        protected abstract void DeliverStreamed(Bundle? bundle);
+
+        protected abstract void DeliverDownloaded();
+
+        public abstract void DeliverNone();
+    }
+
+    private sealed class OneObject<T>(LoadHandler owner, string bundleName, string resName, Action<T?> resultCall) : Request(owner, bundleName)
+        where T : class
+    {
+        public override ABHandler StartLocal(Action<float>? progressCall) => Bundles.AsyncLoad<T>(abName, resName, Local, progressCall);
+
+        private void Local(T? result)
+        {
+            Complete(handler);
+            resultCall(result);
+        }
+
+        protected override void DeliverStreamed(Bundle? bundle) => resultCall(bundle is null ? null : Bundles.LoadAsset<T>(bundle, resName));
+
+        protected override void DeliverDownloaded() => resultCall(Bundles.LoadAsset<T>(abName, resName));
+
+        public override void DeliverNone() => resultCall(null);
+    }
+
+    private sealed class SeveralObjects<T>(LoadHandler owner, string bundleName, string[] resNames, Action<T?[]?> resultCall) : Request(owner, bundleName)
+        where T : class
+    {
+        public override ABHandler StartLocal(Action<float>? progressCall) => Bundles.AsyncLoad<T>(abName, resNames, Local, progressCall);
+
+        private void Local(T?[]? result)
+        {
+            Complete(handler);
+            resultCall(result);
+        }
+
+        protected override void DeliverStreamed(Bundle? bundle) => resultCall(bundle is null ? null : Bundles.LoadAssets<T>(bundle, resNames));
+
+        protected override void DeliverDownloaded()
+        {
+            var bundles = Bundles;
+            resultCall(bundles.LoadAssets<T>(bundles.Load(abName), resNames));
+            AssetsBundleMgr.Unload(abName);
+        }
+
+        public override void DeliverNone() => resultCall(null);
+    }
+
+    private sealed class WholeBundle(LoadHandler owner, string bundleName, Action<Bundle?> resultCall) : Request(owner, bundleName)
+    {
+        public override ABHandler StartLocal(Action<float>? progressCall) => Bundles.AsyncLoad(abName, Local, progressCall);
+
+        private void Local(Bundle? result)
+        {
+            Complete(handler);
+            resultCall(result);
+        }
+
+        protected override void DeliverStreamed(Bundle? bundle) => resultCall(bundle);
+
+        protected override void DeliverDownloaded()
+        {
+            resultCall(Bundles.Load(abName));
+            AssetsBundleMgr.Unload(abName);
+        }
+
+        public override void DeliverNone() => resultCall(null);
     }
 
     /// <summary>
@@ -187,22 +240,22 @@ public partial class ResourcesMgr
     }
 
     /// <summary>The failed download of a refused name, reported a frame later so the caller holds its handle; nothing if cancelled first.</summary>
-    private static IEnumerator Refused(LoadHandler handler, string abName, string why, Action fail)
+    private static IEnumerator Refused(Request request, string why)
     {
         yield return null;
-        if (!handler.IsLoading())
+        if (!request.handler.IsLoading())
         {
             yield break;
         }
-        Complete(handler);
-        Log.Error(DownloadFailed + Shown(abName) + " 失败 (" + why + "; nothing was fetched or written)");
-        fail();
+        Complete(request.handler);
+        Log.Error(DownloadFailed + Shown(request.abName) + " 失败 (" + why + "; nothing was fetched or written)");
+        request.DeliverNone();
     }
 
     /// <summary>Remembers the operation beneath, unless it already finished inside its start call.</summary>
     private static void Attach(LoadHandler handler, AutoId sub)
     {
-        if (handler.IsLoading())
+        if (!handler.completed)
         {
             handler.subHandler = sub;
         }
@@ -211,6 +264,7 @@ public partial class ResourcesMgr
     /// <summary>The first half of every completion step: the operation is over, and so is the request.</summary>
     private static void Complete(LoadHandler handler)
     {
+        handler.completed = true;
         handler.subHandler = null;
         handler.Cancel();
     }
