@@ -164,6 +164,11 @@ public sealed class FacadeEndToEndTests : IAsyncLifetime
         var copy = panel!.Instantiate();
         Assert.Same(bar, copy.GetComponent<RawImageWidget>()!.Texture);
         Assert.False(h1.IsLoading() || h2.IsLoading());
+        Bundle? textures = null;
+        Facade.LoadAB("textures", b => textures = b);
+        await StepUntil(() => textures is not null);
+        Assert.True(EngineObject.IsAlive(textures), "a bundle from the data folder stays loaded");
+        Assert.Same(textures, Facade.Load("textures"));
         Assert.Null(h1.subHandler);
         Assert.Empty(Requests());
         Assert.Empty(Log.Errors);

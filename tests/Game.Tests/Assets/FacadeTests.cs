@@ -160,6 +160,24 @@ public sealed class FacadeTests
         Assert.Empty(bed.Server.Requests);
     }
 
+    [Fact]
+    public async Task RoutineForm_NeverLooksAtTheKind_NorDownloads()
+    {
+        await using var bed = await FacadeBed.StartAsync();
+        bed.Assets.Bundle("ui", ["title"]).Bundle("dlc/pack", ["a"]).Ready("dlc/pack");
+        bed.Facade.AddABInfo("ui", "h", "0"); // would be streamed by the starters
+        bed.Facade.AddABInfo("dlc/pack", "h", "3"); // would be downloaded by the starters
+        bed.Serve("dlc/pack", "a");
+        var results = new List<string?>();
+
+        bed.Facade.StartRoutine(bed.Facade.Load<TextAsset>("ui", "title", null, t => results.Add(t?.Text)));
+        bed.Facade.StartRoutine(bed.Facade.Load<TextAsset>("dlc/pack", ["a"], null, t => results.Add(t is null ? "none" : "some")));
+        bed.StepUntil(() => results.Count == 2);
+
+        Assert.Equal(["none", "title"], results.Order(StringComparer.Ordinal));
+        Assert.Empty(bed.Server.Requests);
+    }
+
     [Theory]
     [InlineData(1, "加载更新资源-->dlc/pack.manifest 失败")]
     [InlineData(2, "加载更新资源-->dlc/pack 失败")]
