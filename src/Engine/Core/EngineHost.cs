@@ -29,6 +29,9 @@ public sealed class HostOptions
     public string? StoreFilePath { get; init; }
 
     public string StartSceneName { get; init; } = "Start";
+
+    /// <summary>The audio mixer's rate, voice limit and buffer; null takes the defaults.</summary>
+    public AudioOptions? Audio { get; init; }
 }
 
 /// <summary>
@@ -40,7 +43,7 @@ public sealed class HostOptions
 /// <item>the fixed steps due by the clock (at most <see cref="FrameClock.MaxFixedStepsPerFrame"/>), then "each frame"
 /// for enabled components on active objects that have had their first frame;</item>
 /// <item>routines, in start order;</item>
-/// <item>end-of-frame destruction, then draw, then advance the clock.</item>
+/// <item>end-of-frame destruction, then draw, then advance the clock and move the audio mixer on by the frame's unscaled duration.</item>
 /// </list>
 /// </summary>
 public sealed class EngineHost : IDisposable
@@ -83,6 +86,7 @@ public sealed class EngineHost : IDisposable
         current = this;
         Scenes = new SceneService(this, options.StartSceneName);
         Store = new KeyValueStore(options.StoreFilePath ?? Path.Combine(Profile.PersistentDataPath, "prefs.kv"), Log);
+        Audio = new AudioMixer(options.Audio);
     }
 
     /// <summary>The running host; fails when none was created.</summary>
@@ -103,6 +107,8 @@ public sealed class EngineHost : IDisposable
     public SceneService Scenes { get; }
 
     public KeyValueStore Store { get; }
+
+    public AudioMixer Audio { get; }
 
     public EngineLog Log { get; }
 
@@ -153,6 +159,7 @@ public sealed class EngineHost : IDisposable
         }
         backend.Draw(this);
         Clock.Advance(backend.EndFrame(this));
+        Audio.Advance(Clock.UnscaledDeltaTime);
         if (backend.CloseRequested)
         {
             QuitRequested = true;
