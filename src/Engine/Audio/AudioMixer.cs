@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Sablecove.Engine;
@@ -296,6 +297,31 @@ public sealed class AudioMixer
         double p = s.position;
         int outFrames = mix.Length / 2;
         int o = 0;
+        if (step > 0)
+        {
+            // The frames whose two neighbours both lie inside the clip go through a tight loop on a 32.32 fixed-point
+            // position; the position itself stays a double, so where a clip ends does not drift.
+            double room = (frames - 1 - p) / step;
+            int fast = room <= 0 ? 0 : (int)Math.Min(outFrames, Math.Ceiling(room));
+            if (fast > 0)
+            {
+                int first = (int)p;
+                ulong fraction = (ulong)((p - first) * 4294967296.0);
+                ulong increment = (ulong)(step * 4294967296.0);
+                ref float mixRef = ref MemoryMarshal.GetReference(mix);
+                ref float clipRef = ref MemoryMarshal.GetArrayDataReference(samples);
+                if (channels == 2)
+                {
+                    InterpolateStereo(ref clipRef, first, fraction, increment, ref mixRef, fast, left, right);
+                }
+                else
+                {
+                    InterpolateMono(ref clipRef, first, fraction, increment, ref mixRef, fast, left, right);
+                }
+                p += fast * step;
+                o = fast;
+            }
+        }
         bool loop = s.Loop;
         while (o < outFrames && p < frames - EndTolerance)
         {
@@ -316,7 +342,7 @@ public sealed class AudioMixer
                 mix[o * 2 + 1] += m * right;
             }
             o++;
-            if (step == 0)
+            if (step <= 0)
             {
                 return outFrames; // pitch 0 holds the position
             }
@@ -324,6 +350,35 @@ public sealed class AudioMixer
         }
         s.position = p;
         return o;
+    }
+
+    private const float FractionScale = 1f / 4294967296f;
+
+    private static void InterpolateStereo(ref float clip, int first, ulong fraction, ulong increment, ref float mix, int count, float left, float right)
+    {
+        for (int k = 0; k < count; k++)
+        {
+            int i = (first + (int)(fraction >> 32)) * 2;
+            float t = (uint)fraction * FractionScale;
+            float l0 = Unsafe.Add(ref clip, i), r0 = Unsafe.Add(ref clip, i + 1);
+            Unsafe.Add(ref mix, k * 2) += (l0 + (Unsafe.Add(ref clip, i + 2) - l0) * t) * left;
+            Unsafe.Add(ref mix, k * 2 + 1) += (r0 + (Unsafe.Add(ref clip, i + 3) - r0) * t) * right;
+            fraction += increment;
+        }
+    }
+
+    private static void InterpolateMono(ref float clip, int first, ulong fraction, ulong increment, ref float mix, int count, float left, float right)
+    {
+        for (int k = 0; k < count; k++)
+        {
+            int i = first + (int)(fraction >> 32);
+            float t = (uint)fraction * FractionScale;
+            float m0 = Unsafe.Add(ref clip, i);
+            float m = m0 + (Unsafe.Add(ref clip, i + 1) - m0) * t;
+            Unsafe.Add(ref mix, k * 2) += m * left;
+            Unsafe.Add(ref mix, k * 2 + 1) += m * right;
+            fraction += increment;
+        }
     }
 
     /// <summary>Moves an unheard source on by <paramref name="outFrames"/> output frames.</summary>

@@ -78,6 +78,34 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal(0f, s.Time);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Mix_ResamplesByLinearInterpolation(int channels)
+    {
+        var h = Host();
+        // A ramp at half the mixer's rate (the right channel falling): every other output frame falls half way.
+        var ramp = new float[2400 * channels];
+        for (int i = 0; i < 2400; i++)
+        {
+            ramp[i * channels] = i * 1e-4f;
+            ramp[i * channels + channels - 1] = channels == 2 ? -i * 1e-4f : i * 1e-4f;
+        }
+        var s = Source(new AudioClip("ramp", ramp, channels, 24000));
+        s.Time = 0.01f;
+
+        Step(h, 3);
+
+        var mixed = new float[4800 * 2];
+        Assert.Equal(2400, h.Audio.Read(mixed));
+        for (int k = 0; k < 2400; k += 7)
+        {
+            float want = (240 + k / 2f) * 1e-4f;
+            Assert.Equal(want, mixed[k * 2], 5);
+            Assert.Equal(channels == 2 ? -want : want, mixed[k * 2 + 1], 5);
+        }
+    }
+
     [Fact]
     public void Loop_KeepsPlayingAndWrapsItsTime()
     {
