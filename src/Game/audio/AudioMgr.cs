@@ -415,7 +415,8 @@ public sealed class AudioMgr : MonoSingleton<AudioMgr>
     {
         foreach (var source in _multipleAudios)
         {
-            if (!source.IsPlaying)
+            // A source destroyed with its object elsewhere would swallow the sound: it waits for the next clear.
+            if (!source.IsPlaying && source != null)
             {
                 return source;
             }

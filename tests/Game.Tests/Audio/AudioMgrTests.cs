@@ -253,6 +253,21 @@ public sealed class AudioMgrTests : IDisposable
     }
 
     [Fact]
+    public void MultipleSounds_APoolSourceDestroyedElsewhereIsPassedOver()
+    {
+        audio.PlayMultipleSound(Clip(0.1));
+        var lost = Pool[0];
+        SceneObject.DestroyNow(lost.Object);
+
+        audio.PlayMultipleSound(Clip(5));
+
+        Assert.True(Assert.Single(Pool).IsPlaying);
+        audio.ClearIdleMultipleAudioSource();
+        audio.PlayMultipleSound(Clip(5));
+        Assert.Equal(2, Pool.Length);
+    }
+
+    [Fact]
     public void Mute_SilencesTheEffectChannelsOnly_AndNewPoolSourcesStartMuted()
     {
         var target = new SceneObject("target");
