@@ -80,5 +80,12 @@ public sealed class AudioClip : EngineObject
         }
     }
 
+    /// <summary>Decodes a clip kept encoded (a bundle entry or a download) under its own name; null with one error line when it is damaged.</summary>
+    public static AudioClip? Decode(EncodedAudio encoded)
+    {
+        ArgumentNullException.ThrowIfNull(encoded);
+        return Decode(encoded.Data, encoded.Format, encoded.Name);
+    }
+
     public override string ToString() => Name;
 }

@@ -175,6 +175,20 @@ public sealed class AudioClipDecodeTests : IDisposable
     }
 
     [Fact]
+    public void Decode_EncodedAudio_KeepsItsNameAndAgreesWithTheMeasuredLength()
+    {
+        var bytes = Fixture("tone.ogg");
+        var encoded = new EncodedAudio("sfx/tone.ogg", AudioFormat.Ogg, bytes, EncodedAudio.MeasureLength(AudioFormat.Ogg, bytes));
+
+        var clip = AudioClip.Decode(encoded);
+
+        Assert.Equal("sfx/tone.ogg", clip!.Name);
+        Assert.Equal(encoded.LengthSeconds, clip.PreciseLength, 4);
+        Assert.Null(AudioClip.Decode(new EncodedAudio("cut", AudioFormat.Ogg, bytes[..^40], 0.5)));
+        Assert.Contains("'cut'", Assert.Single(f.Log.Errors), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Release_FreesTheSamplesAndComparesEqualToNull()
     {
         var clip = AudioClip.Decode(Fixture("tone.wav"), AudioFormat.Wav, "tone")!;
