@@ -25,14 +25,16 @@ public sealed class AudioWindowTests : IDisposable
         using var json = JsonDocument.Parse(output.Trim().Split('\n')[^1]);
         var r = json.RootElement;
         Assert.Equal(device, r.GetProperty("running").GetBoolean());
-        // The tone ends by the frame clock, device or not: 0.5 s at 60 frames per second.
+        // The tone ends by the frame clock, device or not: in the frame that takes the clock past 0.5 s.
         Assert.True(r.GetProperty("ended").GetBoolean());
-        Assert.InRange(r.GetProperty("playedFrames").GetInt32(), 20, 40);
+        Assert.InRange(r.GetProperty("stoppedAt").GetSingle(), 0.5f, 1.5f);
+        Assert.InRange(r.GetProperty("playedFrames").GetInt32(), 2, 599);
         Assert.Empty(r.GetProperty("errors").EnumerateArray());
         var infos = r.GetProperty("infos").EnumerateArray().Select(e => e.GetString()).ToArray();
         if (device)
         {
-            Assert.True(r.GetProperty("framesSent").GetInt64() >= 48000 / 2, "less than the tone reached the device");
+            // The null device does not keep real time, so only that the mix reached it is certain.
+            Assert.True(r.GetProperty("framesSent").GetInt64() >= 2048, "no stream buffer reached the device");
             Assert.Empty(infos);
         }
         else

@@ -7,8 +7,8 @@ namespace Sablecove.WindowProbe;
 
 /// <summary>
 /// Plays a 0.5 s tone through the window backend's sound output at 60 frames per second until it ends, and prints
-/// one JSON line: whether the stream ran, the frames sent to the device, the frames the tone played for and the
-/// errors logged. An ALSA configuration file given on the command line replaces the system's (a null device in CI).
+/// one JSON line: whether the stream ran, the frames sent to the device, the frames the tone played for, the clock's
+/// unscaled time when it stopped and the lines logged. An ALSA configuration file given on the command line replaces the system's (a null device in CI).
 /// </summary>
 public static class AudioProbe
 {
@@ -55,6 +55,7 @@ public static class AudioProbe
                 host.Step();
                 frames++;
             }
+            float stoppedAt = host.Clock.UnscaledTime;
             // Let the stream take the tail of the tone.
             for (int i = 0; i < 15; i++)
             {
@@ -65,7 +66,7 @@ public static class AudioProbe
                 running = backend.Audio.IsRunning,
                 framesSent = backend.Audio.FramesSent,
                 playedFrames = frames,
-                playedSeconds = host.Clock.UnscaledTime,
+                stoppedAt,
                 ended = !source.IsPlaying,
                 errors = log.Errors,
                 infos = log.Infos,
