@@ -40,6 +40,9 @@ public sealed class AudioMixer
     private int activeCount;
     private int ringStart;
     private int ringCount;
+
+    // Silence that follows the ring's frames, written out only when sound comes after it (an idle mixer costs nothing).
+    private int pendingSilence;
     private double carry;
     private long startOrder;
 
@@ -60,7 +63,7 @@ public sealed class AudioMixer
     public int Voices { get; }
 
     /// <summary>Mixed frames waiting to be read.</summary>
-    public int BufferedFrames => ringCount;
+    public int BufferedFrames => ringCount + pendingSilence;
 
     /// <summary>Frames the buffer holds at most.</summary>
     public int BufferCapacity => ringFrames;
@@ -93,7 +96,10 @@ public sealed class AudioMixer
         ring.AsSpan(0, (frames - first) * 2).CopyTo(destination[(first * 2)..]);
         ringStart = (ringStart + frames) % ringFrames;
         ringCount -= frames;
-        return frames;
+        int silent = Math.Min(destination.Length / 2 - frames, pendingSilence);
+        destination.Slice(frames * 2, silent * 2).Clear();
+        pendingSilence -= silent;
+        return frames + silent;
     }
 
     /// <summary>Drops what was mixed and not read.</summary>
@@ -101,6 +107,7 @@ public sealed class AudioMixer
     {
         ringStart = 0;
         ringCount = 0;
+        pendingSilence = 0;
     }
 
     internal long NextStartOrder() => ++startOrder;
@@ -128,6 +135,11 @@ public sealed class AudioMixer
             return;
         }
         CollectActive();
+        if (activeCount == 0)
+        {
+            AppendSilence(frames);
+            return;
+        }
         SelectVoices();
         // After a long stall only the last buffer's worth is heard; the rest is passed over.
         long skip = frames - ringFrames;
@@ -457,9 +469,36 @@ public sealed class AudioMixer
         }
     }
 
-    /// <summary>Appends to the buffer, dropping the oldest frames when it is full.</summary>
+    /// <summary>Notes silence after the buffered frames, dropping the oldest frames when the buffer is full.</summary>
+    private void AppendSilence(long frames)
+    {
+        long total = (long)ringCount + pendingSilence + frames;
+        if (total <= ringFrames)
+        {
+            pendingSilence += (int)frames;
+            return;
+        }
+        int over = (int)(total - ringFrames);
+        int dropped = Math.Min(over, ringCount);
+        ringStart = (ringStart + dropped) % ringFrames;
+        ringCount -= dropped;
+        pendingSilence = ringFrames - ringCount;
+    }
+
+    /// <summary>Appends to the buffer (after any pending silence), dropping the oldest frames when it is full.</summary>
     private void Push(ReadOnlySpan<float> mix, int frames)
     {
+        if (pendingSilence > 0)
+        {
+            // There is room for it: the buffer and the silence never hold more than its capacity together.
+            int silence = pendingSilence;
+            pendingSilence = 0;
+            int at = (ringStart + ringCount) % ringFrames;
+            int head = Math.Min(silence, ringFrames - at);
+            ring.AsSpan(at * 2, head * 2).Clear();
+            ring.AsSpan(0, (silence - head) * 2).Clear();
+            ringCount += silence;
+        }
         int overflow = ringCount + frames - ringFrames;
         if (overflow > 0)
         {

@@ -298,6 +298,25 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void Buffer_HoldsSoundSilenceAndSoundInTheirOrder()
+    {
+        var h = Host();
+        var s = Source(Constant(0.1, 0.5f));
+        Step(h, 12);
+        s.Clip = Constant(1, 0.25f);
+        s.Play();
+        Step(h, 1);
+
+        var mixed = new float[h.Audio.BufferCapacity * 2];
+        int frames = h.Audio.Read(mixed);
+
+        Assert.Equal(13 * 800, frames);
+        Assert.Equal(new[] { 0.5f, 0.5f, 0f, 0f, 0.25f, 0.25f },
+            new[] { 0, 4799, 4800, 9599, 9600, 10399 }.Select(i => mixed[i * 2 + 1]));
+        Assert.Equal(0, h.Audio.BufferedFrames);
+    }
+
+    [Fact]
     public void Buffer_KeepsTheLatestSoundWhenNobodyReads()
     {
         var h = Host();
