@@ -17,10 +17,10 @@ if [ "${1:-}" = "--long" ]; then
   parts=()
   for i in $(seq 0 59); do
     f=$((220 + (i * 37) % 220))
-    sox -n -r 44100 -c 2 -b 16 "$work/p$i.wav" synth 3 sine "$f" sine "$((f * 3 / 2))" tremolo 3 40 gain -6
+    sox -D -n -r 44100 -c 2 -b 16 "$work/p$i.wav" synth 3 sine "$f" sine "$((f * 3 / 2))" tremolo 3 40 gain -6
     parts+=("$work/p$i.wav")
   done
-  sox "${parts[@]}" "$work/long.wav"
+  sox -D "${parts[@]}" "$work/long.wav"
   oggenc -Q -q 4 -s 1 -o "$out/long.ogg" "$work/long.wav"
   lame --quiet -b 128 "$work/long.wav" "$out/long.mp3"
   exit 0
@@ -28,9 +28,9 @@ fi
 
 here=$(cd "$(dirname "$0")" && pwd)
 # WAV: 0.25 s of 440 Hz, mono, 16 kHz, 16-bit PCM, at half scale.
-sox -n -r 16000 -c 1 -b 16 "$here/tone.wav" synth 0.25 sine 440 gain -6
+sox -D -n -r 16000 -c 1 -b 16 "$here/tone.wav" synth 0.25 sine 440 gain -6
 # OGG: 0.5 s, stereo, 44.1 kHz: 440 Hz on the left, 660 Hz on the right.
-sox -n -r 44100 -c 2 -b 16 "$work/stereo.wav" synth 0.5 sine 440 sine 660 gain -6
+sox -D -n -r 44100 -c 2 -b 16 "$work/stereo.wav" synth 0.5 sine 440 sine 660 gain -6
 oggenc -Q -q 0 -s 1 -o "$here/tone.ogg" "$work/stereo.wav"
 # MP3: the same stereo tone, 64 kbit/s.
 lame --quiet -b 64 --resample 44.1 "$work/stereo.wav" "$here/tone.mp3"
