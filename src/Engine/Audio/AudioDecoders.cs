@@ -143,10 +143,20 @@ internal static class OggDecoder
         {
             throw new InvalidDataException($"the stream claims {total} samples");
         }
-        var samples = new float[total * channels];
+        // The claimed length comes from the last page and is only a hint: memory grows with what really decodes.
+        long claimed = total * channels;
+        var samples = new float[(int)Math.Min(claimed, Math.Max(4096L, data.Length * 32L))];
         int read = 0;
-        while (read < samples.Length)
+        while (true)
         {
+            if (read == samples.Length)
+            {
+                if (samples.Length >= claimed)
+                {
+                    break;
+                }
+                Array.Resize(ref samples, (int)Math.Min(claimed, samples.Length * 2L));
+            }
             int n = reader.ReadSamples(samples, read, samples.Length - read);
             if (n <= 0)
             {

@@ -104,6 +104,37 @@ public sealed class AudioClipDecodeTests : IDisposable
         _ => bytes.AsSpan().IndexOf("data"u8),
     };
 
+    [Theory]
+    [InlineData("tone.wav", AudioFormat.Wav)]
+    [InlineData("tone.ogg", AudioFormat.Ogg)]
+    [InlineData("tone.mp3", AudioFormat.Mp3)]
+    public void Decode_RandomlyMutatedFiles_NeverThrowAndLogAtMostOneLineEach(string file, AudioFormat format)
+    {
+        var original = Fixture(file);
+        var random = new Random(20261224);
+        for (int round = 0; round < 150; round++)
+        {
+            var bytes = (byte[])original.Clone();
+            for (int k = random.Next(1, 6); k > 0; k--)
+            {
+                bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+            }
+            if (round % 3 == 0)
+            {
+                bytes = bytes[..random.Next(bytes.Length)];
+            }
+            int before = f.Log.Errors.Count;
+
+            var clip = AudioClip.Decode(bytes, format, "mutated");
+
+            Assert.Equal(clip is null ? 1 : 0, f.Log.Errors.Count - before);
+            if (clip is not null)
+            {
+                Assert.InRange(clip.Length, 0.0, 1.0);
+            }
+        }
+    }
+
     private static byte[] Flip(byte[] bytes, int at, int count)
     {
         var copy = (byte[])bytes.Clone();
