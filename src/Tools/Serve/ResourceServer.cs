@@ -82,6 +82,8 @@ public sealed class ResourceServer : IAsyncDisposable
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+            // Room for the next read of a file while the last one is still being sent.
+            kestrel.Limits.MaxResponseBufferSize = 1024 * 1024;
             kestrel.Listen(options.Address, options.Port);
         });
         var built = builder.Build();
@@ -257,6 +259,10 @@ public sealed class ResourceServer : IAsyncDisposable
     /// <summary>One line per request: method, path (escaped, so no control character reaches the log), status, bytes.</summary>
     private async Task LogRequestAsync(HttpContext context, RequestDelegate next)
     {
+        if (context.Features.Get<IHttpResponseBodyFeature>() is { } body)
+        {
+            context.Features.Set<IHttpResponseBodyFeature>(new FileSendingBody(body));
+        }
         try
         {
             await next(context).ConfigureAwait(false);
