@@ -21,11 +21,18 @@ public sealed class RaylibBackendOptions
 
     /// <summary>Where to save the last drawn frame when the backend closes; null saves nothing.</summary>
     public string? ScreenshotOnClose { get; init; }
+
+    /// <summary>
+    /// Frames per second to hold whatever the app asks for, 0 for uncapped (measurements); null follows the frame
+    /// clock's target, <see cref="RaylibBackend.DefaultFrameRate"/> while the app has set none, with vertical sync.
+    /// </summary>
+    public int? FrameRate { get; init; }
 }
 
 /// <summary>
 /// The window backend on raylib: a window showing the phone's screen scaled to fit (bars where the aspect differs),
-/// the UI of every loaded scene drawn into it, frames paced to the clock's target frame rate. It needs no sound card.
+/// the UI of every loaded scene drawn into it, frames paced to the clock's target frame rate (60 until the app sets
+/// one) or to a fixed rate from the options. It needs no sound card.
 /// Each frame draws into an off-screen target that is then shown, so the last frame stays available for screenshots.
 /// </summary>
 public sealed class RaylibBackend : IHostBackend
@@ -35,6 +42,9 @@ public sealed class RaylibBackend : IHostBackend
 
     /// <summary>Colour of the phone's screen behind the UI.</summary>
     public static readonly RayColor ScreenColor = new(0, 0, 0, 255);
+
+    /// <summary>Frames per second while the app has set no target frame rate of its own.</summary>
+    public const int DefaultFrameRate = 60;
 
     private const int SweepEveryFrames = 300;
     private const string NoWindowMessage = "the window cannot be opened: no display (set DISPLAY, run under xvfb-run, or use --headless)";
@@ -81,9 +91,15 @@ public sealed class RaylibBackend : IHostBackend
             throw new WindowUnavailableException(NoWindowMessage);
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (options.Resizable)
+        var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
+        if (options.FrameRate is null)
         {
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // Where the display has vertical sync the frames follow it; the target frame rate caps them anyway.
+            flags |= ConfigFlags.VSyncHint;
+        }
+        if (flags != 0)
+        {
+            Raylib.SetConfigFlags(flags);
         }
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
         if (!Raylib.IsWindowReady())
@@ -246,8 +262,10 @@ public sealed class RaylibBackend : IHostBackend
         windowOpen = false;
     }
 
-    private void ApplyFrameRate(int rate)
+    private void ApplyFrameRate(int clockTarget)
     {
+        // A target of 0 or below means the app has set none (the clock starts at -1).
+        int rate = options.FrameRate ?? (clockTarget > 0 ? clockTarget : DefaultFrameRate);
         if (rate != appliedFrameRate)
         {
             appliedFrameRate = rate;

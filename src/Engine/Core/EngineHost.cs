@@ -78,11 +78,14 @@ public sealed class EngineHost : IDisposable
         backend = options.Backend ?? new NullBackend();
         Clock = new FrameClock();
         MainThread = new MainThreadQueue();
+        Messages = new Messages(this);
         Routines = new RoutineScheduler(this);
         Screen = new ScreenSettings(this, Profile);
         current = this;
         Scenes = new SceneService(this, options.StartSceneName);
         Store = new KeyValueStore(options.StoreFilePath ?? Path.Combine(Profile.PersistentDataPath, "prefs.kv"), Log);
+        Bundles = new BundleService(this);
+        Web = new WebFetch(this);
     }
 
     /// <summary>The running host; fails when none was created.</summary>
@@ -98,11 +101,19 @@ public sealed class EngineHost : IDisposable
 
     public MainThreadQueue MainThread { get; }
 
+    /// <summary>Method calls by name delivered to scene objects found by name (what native code sends).</summary>
+    public Messages Messages { get; }
+
     public RoutineScheduler Routines { get; }
 
     public SceneService Scenes { get; }
 
     public KeyValueStore Store { get; }
+
+    public BundleService Bundles { get; }
+
+    /// <summary>HTTP requests and local reads (file and archive URLs); transfers are aborted when the host shuts down.</summary>
+    public WebFetch Web { get; }
 
     public EngineLog Log { get; }
 
@@ -111,6 +122,9 @@ public sealed class EngineHost : IDisposable
     public BuiltinResources Builtins { get; }
 
     public TimeProvider TimeProvider { get; }
+
+    /// <summary>Loads the game logic from assembly images.</summary>
+    public HotUpdateRuntime Runtime { get; } = new();
 
     public IHostBackend Backend => backend;
 
@@ -223,6 +237,7 @@ public sealed class EngineHost : IDisposable
         }
         shutDown = true;
         MainThread.CancelTimers();
+        Web.Dispose();
         try
         {
             Store.SaveIfDirty();
