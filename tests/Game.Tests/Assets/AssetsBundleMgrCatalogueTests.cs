@@ -44,21 +44,7 @@ public sealed class AssetsBundleMgrCatalogueTests
         using var bed = new AssetsBed().Bundle("a").Bundle("b");
         var path = bed.DataPath + Configure.PLAT;
         bed.Publish();
-        switch (fault)
-        {
-            case "missing":
-                File.Delete(path);
-                break;
-            case "damaged":
-                var bytes = File.ReadAllBytes(path);
-                bytes[bytes.Length / 2] ^= 0x5A;
-                File.WriteAllBytes(path, bytes);
-                break;
-            default:
-                // A readable bundle under the manifest's name that holds no manifest object.
-                BundleFiles.WriteTextBundle(path, Configure.PLAT, ["notes"], AssetsBed.Key);
-                break;
-        }
+        Spoil(path, fault);
         AssetsBundleMgr.AddMainABMap("from-version-list");
 
         AssetsBundleMgr.ConfigMainAssetsBundleInfo();
@@ -76,6 +62,43 @@ public sealed class AssetsBundleMgrCatalogueTests
         bed.Publish();
         AssetsBundleMgr.ConfigMainAssetsBundleInfo();
         Assert.True(AssetsBundleMgr.IsIncludeAB("a") && AssetsBundleMgr.IsIncludeAB("b"));
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("damaged")]
+    [InlineData("no manifest")]
+    public void UnreadableManifestBundle_OnAReRead_LeavesNoManifest_SoLoadsTakeNoDependencies(string fault)
+    {
+        using var bed = new AssetsBed().Bundle("a", ["a1"], ["x"]).Bundle("x", ["x1"]);
+        bed.Ready();
+        AssetsBundleMgr.ClearAllAB(); // unloads the manifest bundle too, so the next call reads the file again
+        Spoil(bed.DataPath + Configure.PLAT, fault);
+
+        AssetsBundleMgr.ConfigMainAssetsBundleInfo();
+
+        Assert.True(AssetsBundleMgr.IsIncludeAB("a") && AssetsBundleMgr.IsIncludeAB("x"));
+        Assert.NotNull(bed.Mgr.Load("a"));
+        Assert.Equal(new[] { "a" }, AssetsBundleMgr.LoadedNames);
+    }
+
+    private static void Spoil(string path, string fault)
+    {
+        switch (fault)
+        {
+            case "missing":
+                File.Delete(path);
+                break;
+            case "damaged":
+                var bytes = File.ReadAllBytes(path);
+                bytes[bytes.Length / 2] ^= 0x5A;
+                File.WriteAllBytes(path, bytes);
+                break;
+            default:
+                // A readable bundle under the manifest's name that holds no manifest object.
+                BundleFiles.WriteTextBundle(path, Configure.PLAT, ["notes"], AssetsBed.Key);
+                break;
+        }
     }
 
     [Fact]
