@@ -27,12 +27,19 @@ public sealed class AssetsBundleMgrCatalogueTests
     }
 
     [Fact]
-    public void SecondInit_ChangesNothing()
+    public void SecondInit_NeitherSetsTheKeyNorReadsTheDataFolderAgain()
     {
         using var bed = new AssetsBed();
         AssetsBundleMgr.dataPath = "elsewhere/";
+        var other = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+        bed.Host.Bundles.SetKey(other);
+
         Assert.Same(bed.Mgr, bed.Mgr.Init());
+
         Assert.Equal("elsewhere/", AssetsBundleMgr.dataPath);
+        // The key is not set again: a bundle sealed with the other key still opens.
+        BundleFiles.WriteTextBundle(bed.DataPath + "k", "k", ["k1"], other);
+        Assert.NotNull(bed.Host.Bundles.LoadFromFile(bed.DataPath + "k"));
     }
 
     [Theory]
