@@ -46,6 +46,7 @@ public sealed class AssetsBundleMgrCatalogueTests
     [InlineData("missing")]
     [InlineData("damaged")]
     [InlineData("no manifest")]
+    [InlineData("wrong crc")]
     public void UnreadableManifestBundle_LogsOneErrorNamingTheFile_KeepsTheCatalogue_AndIsReadLater(string fault)
     {
         using var bed = new AssetsBed().Bundle("a").Bundle("b");
@@ -54,7 +55,7 @@ public sealed class AssetsBundleMgrCatalogueTests
         Spoil(path, fault);
         AssetsBundleMgr.AddMainABMap("from-version-list");
 
-        AssetsBundleMgr.ConfigMainAssetsBundleInfo();
+        AssetsBundleMgr.ConfigMainAssetsBundleInfo(fault == "wrong crc" ? 0xDEADBEEFu : 0);
 
         var mine = bed.Log.Errors.Where(e => e.Contains("AssetsBundleMgr", StringComparison.Ordinal)).ToArray();
         Assert.Single(mine);
@@ -101,6 +102,8 @@ public sealed class AssetsBundleMgrCatalogueTests
                 bytes[bytes.Length / 2] ^= 0x5A;
                 File.WriteAllBytes(path, bytes);
                 break;
+            case "wrong crc":
+                break; // the file is sound; the caller expects another CRC
             default:
                 // A readable bundle under the manifest's name that holds no manifest object.
                 BundleFiles.WriteTextBundle(path, Configure.PLAT, ["notes"], AssetsBed.Key);
