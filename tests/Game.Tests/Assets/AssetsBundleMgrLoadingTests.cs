@@ -334,6 +334,31 @@ public sealed class AssetsBundleMgrLoadingTests
         Assert.Empty(Refs);
     }
 
+    [Theory]
+    [InlineData(0.0004f, 0L)]
+    [InlineData(0.0625f, 63L)] // 62.5 ms exactly: a half goes away from zero
+    [InlineData(1.5f, 1500L)]
+    [InlineData(60f * 24 * 3600, 5_184_000_000L)] // longer than one timer can wait
+    public void TimeOut_IsRoundedToWholeMilliseconds_AndFiresInTheFrameAfterThem(float seconds, long ms)
+    {
+        using var bed = Standard().Ready();
+        var h = bed.Mgr.AddHandler("z");
+        int calls = 0;
+        h.SetTimeOut(seconds, () => calls++);
+        if (ms > 0)
+        {
+            bed.Clock.Advance(TimeSpan.FromTicks((ms - 1) * TimeSpan.TicksPerMillisecond));
+            bed.Step();
+            Assert.Equal(0, calls);
+            Assert.True(h.IsLoading());
+            bed.Clock.Advance(TimeSpan.FromMilliseconds(1));
+            Assert.Equal(0, calls);
+            bed.Step();
+        }
+        Assert.Equal(1, calls);
+        Assert.False(h.IsLoading());
+    }
+
     [Fact]
     public void TimeOut_WithoutAHandle_DoesNothing_AndANegativeOneNeverFires()
     {
