@@ -101,22 +101,25 @@ public sealed class DemoContentTests : IClassFixture<DemoContentBuild>, IDisposa
         AssertAllReleasedAndCollected(bundles.Keys);
     }
 
-    [Fact]
-    public void TemplatesReferringToAnotherBundle_LoadItFirst_AndInstantiateWithItsTexture_EvenOnceCollected()
+    [Theory]
+    [InlineData("AsyncLoad")]
+    [InlineData("LoadResAsync")]
+    [InlineData("LoadAsset")]
+    public void TemplatesReferringToAnotherBundle_LoadItFirst_AndInstantiateWithItsTexture_EvenOnceCollected(string way)
     {
         Template? keptPanel = null;
         Texture? panelTexture = null;
         Texture? floorTexture = null;
         bool texturesFirst = false;
         int done = 0;
-        mgr.AsyncLoad<Template>("ui/main", "panel.template.json", panel =>
+        Load<Template>(way, "ui/main", "panel.template.json", panel =>
         {
             keptPanel = panel;
             texturesFirst = AssetsBundleMgr.IsLoaded("textures");
             panelTexture = panel!.Instantiate().GetComponent<RawImageWidget>()!.Texture;
             done++;
         });
-        mgr.AsyncLoad<SceneTemplate>("scenes/arena", "arena.scene.json", arena =>
+        Load<SceneTemplate>(way, "scenes/arena", "arena.scene.json", arena =>
         {
             floorTexture = arena!.Instantiate().Single(o => o.Name == "Floor").GetComponent<RawImageWidget>()!.Texture;
             done++;
@@ -132,6 +135,24 @@ public sealed class DemoContentTests : IClassFixture<DemoContentBuild>, IDisposa
         AssertAllReleasedAndCollected(["ui/main", "scenes/arena", "textures"]);
         // A template the game keeps (an object pool's entry) still instantiates once its bundles are collected.
         Assert.Same(panelTexture, keptPanel!.Instantiate().GetComponent<RawImageWidget>()!.Texture);
+    }
+
+    /// <summary>One object with its bundle's dependencies: all asynchronous, synchronous bundle step, or all synchronous.</summary>
+    private void Load<T>(string way, string bundle, string entry, Action<T?> result)
+        where T : class
+    {
+        switch (way)
+        {
+            case "AsyncLoad":
+                mgr.AsyncLoad(bundle, entry, result);
+                break;
+            case "LoadResAsync":
+                mgr.LoadResAsync(bundle, entry, result);
+                break;
+            default:
+                result(mgr.LoadAsset<T>(bundle, entry));
+                break;
+        }
     }
 
     private static void AssertAllReleasedAndCollected(IEnumerable<string> names)
