@@ -89,6 +89,7 @@ public sealed class EngineHost : IDisposable
         Scenes = new SceneService(this, options.StartSceneName, options.SceneObjectsPerFrame);
         Store = new KeyValueStore(options.StoreFilePath ?? Path.Combine(Profile.PersistentDataPath, "prefs.kv"), Log);
         Bundles = new BundleService(this);
+        Web = new WebFetch(this);
     }
 
     /// <summary>The running host; fails when none was created.</summary>
@@ -115,6 +116,9 @@ public sealed class EngineHost : IDisposable
 
     public BundleService Bundles { get; }
 
+    /// <summary>HTTP requests and local reads (file and archive URLs); transfers are aborted when the host shuts down.</summary>
+    public WebFetch Web { get; }
+
     public EngineLog Log { get; }
 
     public AppSettings Settings { get; }
@@ -122,6 +126,9 @@ public sealed class EngineHost : IDisposable
     public BuiltinResources Builtins { get; }
 
     public TimeProvider TimeProvider { get; }
+
+    /// <summary>Loads the game logic from assembly images.</summary>
+    public HotUpdateRuntime Runtime { get; } = new();
 
     public IHostBackend Backend => backend;
 
@@ -235,6 +242,7 @@ public sealed class EngineHost : IDisposable
         }
         shutDown = true;
         MainThread.CancelTimers();
+        Web.Dispose();
         try
         {
             Store.SaveIfDirty();
