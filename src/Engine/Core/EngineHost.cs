@@ -29,13 +29,17 @@ public sealed class HostOptions
     public string? StoreFilePath { get; init; }
 
     public string StartSceneName { get; init; } = "Start";
+
+    /// <summary>How many scene objects asynchronous scene loads and unloads create or destroy per frame; 0 or less: no limit.</summary>
+    public int SceneObjectsPerFrame { get; init; } = 250;
 }
 
 /// <summary>
 /// One engine host per run: scenes, the frame clock, routines, the main-thread queue and the services.
 /// Frame N runs, in order:
 /// <list type="number">
-/// <item>drain the main-thread queue (work posted before frame N began; what is posted meanwhile waits for N+1);</item>
+/// <item>drain the main-thread queue (work posted before frame N began; what is posted meanwhile waits for N+1),
+/// then advance the asynchronous scene loads and unloads (<see cref="SceneService"/>);</item>
 /// <item>"first frame", in creation order, for components created before this step on active objects;</item>
 /// <item>the fixed steps due by the clock (at most <see cref="FrameClock.MaxFixedStepsPerFrame"/>), then "each frame"
 /// for enabled components on active objects that have had their first frame;</item>
@@ -82,7 +86,7 @@ public sealed class EngineHost : IDisposable
         Routines = new RoutineScheduler(this);
         Screen = new ScreenSettings(this, Profile);
         current = this;
-        Scenes = new SceneService(this, options.StartSceneName);
+        Scenes = new SceneService(this, options.StartSceneName, options.SceneObjectsPerFrame);
         Store = new KeyValueStore(options.StoreFilePath ?? Path.Combine(Profile.PersistentDataPath, "prefs.kv"), Log);
         Bundles = new BundleService(this);
         Web = new WebFetch(this);
@@ -156,6 +160,7 @@ public sealed class EngineHost : IDisposable
         }
         Clock.BeginFrame();
         MainThread.Drain(Log);
+        Scenes.Advance();
         RunFirstFrames();
         RunFixedSteps();
         RunFrames();
