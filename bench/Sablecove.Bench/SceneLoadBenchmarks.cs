@@ -85,13 +85,15 @@ internal static class BenchScene
 
 /// <summary>
 /// The whole additive load of the 2,000-object scene (frames stepped until the request is done, then the scene
-/// unloaded at once), against the baseline of building the same scene in one call and unloading it.
+/// unloaded at once), against the baseline of building the same scene in one call, one frame for the first frames
+/// of its components, and unloading it.
 /// </summary>
 [MemoryDiagnoser]
 public class SceneLoadBenchmarks
 {
     private EngineHost host = null!;
     private string folder = null!;
+    private SceneTemplate data = null!;
 
     [Params(0, 250)]
     public int Budget { get; set; }
@@ -100,6 +102,7 @@ public class SceneLoadBenchmarks
     public void Setup()
     {
         (host, folder) = BenchScene.Host(Budget);
+        data = BenchScene.Data("Props");
         new SceneObject("resident");
         for (int i = 0; i < 5; i++)
         {
@@ -117,8 +120,9 @@ public class SceneLoadBenchmarks
         var scene = host.Scenes.AddScene("Props");
         var previous = host.Scenes.ActiveScene;
         host.Scenes.SetActive(scene);
-        var roots = BenchScene.Data("Props").Instantiate();
+        var roots = data.Instantiate();
         host.Scenes.SetActive(previous);
+        host.Step(); // the first frames of the new components, as the additive load's last frame runs them
         host.Scenes.Unload(scene);
         return roots.Length;
     }
@@ -140,7 +144,7 @@ public class SceneLoadBenchmarks
 
 /// <summary>
 /// Frame by frame: how many frames the additive load of the 2,000-object scene takes under a budget, its longest
-/// building frame and its activation frame, next to an idle frame of the same host and the load in one call.
+/// building frame and its activation frame, next to the same scene built in one call (the baseline).
 /// Run with <c>dotnet run -c Release --project bench/Sablecove.Bench -- scene-load</c>.
 /// </summary>
 public static class SceneLoadHarness
@@ -158,13 +162,13 @@ public static class SceneLoadHarness
             Pass(budget, 40);
         }
         Console.WriteLine();
-        Console.WriteLine("| objects per frame | frames | longest building frame | activation frame | whole load | idle frame | one-call load |");
-        Console.WriteLine("|---|---|---|---|---|---|---|");
+        Console.WriteLine("| objects per frame | frames | longest building frame | activation frame | whole load | one-call load |");
+        Console.WriteLine("|---|---|---|---|---|---|");
         foreach (var budget in Budgets)
         {
             var best = Pass(budget, Rounds);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {(budget <= 0 ? "no limit" : budget.ToString("N0", CultureInfo.InvariantCulture))} | {best.Frames} | {Ms(best.LongestBuild)} | {Ms(best.Activation)} | {Ms(best.Whole)} | {Ms(best.Idle)} | {Ms(best.OneCall)} |"));
+                $"| {(budget <= 0 ? "no limit" : budget.ToString("N0", CultureInfo.InvariantCulture))} | {best.Frames} | {Ms(best.LongestBuild)} | {Ms(best.Activation)} | {Ms(best.Whole)} | {Ms(best.OneCall)} |"));
         }
     }
 
@@ -185,7 +189,7 @@ public static class SceneLoadHarness
             {
                 var m = Measure(host);
                 best = new Result(m.Frames, Math.Min(best.LongestBuild, m.LongestBuild), Math.Min(best.Activation, m.Activation),
-                    Math.Min(best.Whole, m.Whole), Math.Min(best.Idle, m.Idle), Math.Min(best.OneCall, m.OneCall));
+                    Math.Min(best.Whole, m.Whole), Math.Min(best.OneCall, m.OneCall));
             }
             return best;
         }
@@ -195,14 +199,11 @@ public static class SceneLoadHarness
         }
     }
 
-    private readonly record struct Result(int Frames, double LongestBuild, double Activation, double Whole, double Idle, double OneCall);
+    private readonly record struct Result(int Frames, double LongestBuild, double Activation, double Whole, double OneCall);
 
     private static Result Measure(EngineHost host)
     {
         var watch = new Stopwatch();
-        watch.Restart();
-        host.Step();
-        double idle = watch.Elapsed.TotalMilliseconds;
 
         var request = host.Scenes.LoadAsync("Props", SceneLoadMode.Additive);
         int frames = 0;
@@ -235,7 +236,7 @@ public static class SceneLoadHarness
         double oneCall = watch.Elapsed.TotalMilliseconds;
         host.Scenes.Unload(scene);
         host.Step();
-        return new Result(frames, longestBuild, activation, whole, idle, oneCall);
+        return new Result(frames, longestBuild, activation, whole, oneCall);
     }
 
     private static string Ms(double ms) => (ms * 1000).ToString("N1", CultureInfo.InvariantCulture) + " µs";

@@ -45,6 +45,9 @@ public sealed class Bundle : EngineObject
 
     internal ITemplateAssetResolver Resolver => resolver ??= new OwnAssets(this);
 
+    /// <summary>A resolver for one template or scene entry; <see cref="PinningAssets.Pin"/> it once the entry is parsed.</summary>
+    internal PinningAssets NewPinningResolver() => new(this);
+
     internal BundleFile File => file;
 
     internal BundleService Service => service;
@@ -256,6 +259,52 @@ public sealed class Bundle : EngineObject
             return obj;
         }
         return textureSprites[entry.Position] ??= new Sprite((Texture)obj, name: entry.Name);
+    }
+
+    /// <summary>
+    /// The asset references of one template or scene entry, found when the entry is loaded (its bundle's
+    /// dependencies are loaded by then) and held with it, so the template still instantiates after its bundle and
+    /// theirs were unloaded keeping their objects. A reference not found at load time is looked up at each
+    /// instantiation; so are references to templates and scenes, which would otherwise load each other in a cycle.
+    /// </summary>
+    internal sealed class PinningAssets(Bundle owner) : ITemplateAssetResolver
+    {
+        private readonly Dictionary<(string Bundle, string Asset, Type Type), object> pinned = new();
+
+        public bool Serves(string? bundle) => true;
+
+        public object? Resolve(string? bundle, string asset, Type fieldType) =>
+            pinned.TryGetValue((Own(bundle), asset, fieldType), out var found) ? found : owner.Resolver.Resolve(bundle, asset, fieldType);
+
+        /// <summary>Finds and holds every reference of the parsed templates that can be found now.</summary>
+        public void Pin(IEnumerable<Template> templates)
+        {
+            var pending = new Stack<TemplateObject>(templates.Select(t => t.Root));
+            while (pending.Count > 0)
+            {
+                var obj = pending.Pop();
+                foreach (var child in obj.Children)
+                {
+                    pending.Push(child);
+                }
+                foreach (var field in obj.Components.SelectMany(c => c.Fields))
+                {
+                    if (field.Value is AssetReference a && !IsTemplate(a) && owner.Resolver.Resolve(a.Bundle, a.Asset, field.Member.Type) is { } asset)
+                    {
+                        pinned[(Own(a.Bundle), a.Asset, field.Member.Type)] = asset;
+                    }
+                }
+            }
+        }
+
+        private string Own(string? bundle) => string.IsNullOrEmpty(bundle) ? owner.Name : bundle;
+
+        private bool IsTemplate(AssetReference a)
+        {
+            var bundle = Own(a.Bundle);
+            var kind = bundle == owner.Name ? owner.KindOf(a.Asset) : owner.service.Find(bundle)?.KindOf(a.Asset);
+            return kind is BundleEntryKind.Template or BundleEntryKind.Scene;
+        }
     }
 
     /// <summary>Asset references of this bundle's templates: its own entries, or entries of other loaded bundles by name.</summary>

@@ -64,9 +64,19 @@ internal static class BundleEntries
                 return new Sprite(texture, region, name);
             }
             case BundleEntryKind.Template:
-                return Template.Parse(name, payload, bundle.Resolver);
+            {
+                var assets = bundle.NewPinningResolver();
+                var template = Template.Parse(name, payload, assets);
+                assets.Pin([template]);
+                return template;
+            }
             case BundleEntryKind.Scene:
-                return SceneTemplate.Parse(name, payload, bundle.Resolver);
+            {
+                var assets = bundle.NewPinningResolver();
+                var scene = SceneTemplate.Parse(name, payload, assets);
+                assets.Pin(scene.Objects);
+                return scene;
+            }
             default:
                 throw new InvalidDataException($"entry kind {kind} has no decoder");
         }

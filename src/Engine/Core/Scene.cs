@@ -33,8 +33,10 @@ public sealed class Scene
 /// <item>frame N, <see cref="LoadAsync"/>: the scene is looked up; nothing is built yet, progress 0 (an unknown name is
 /// logged as an error here and the request is done in frame N+1 with progress 0 and no scene);</item>
 /// <item>frames N+1, N+2, ...: roots are built, each whole with its children and asset references resolved, until the
-/// budget is spent; progress is 0.9 times the share of objects built. The objects belong to no loaded scene: they
-/// cannot be found, their created moments have not run and they take no frame moments;</item>
+/// budget is spent (a root is built whole, so a frame may run over the budget by one root's tree); progress is 0.9
+/// times the share of objects built. The objects belong to no loaded scene: they cannot be found, their created
+/// moments have not run and they take no frame moments. A scene registered as a builder has nothing to build here
+/// (its first step reaches 0.9) and builds all its objects at the activation;</item>
 /// <item>the frame after the last batch, or later: progress stays at 0.9 while <see cref="SceneLoadRequest.AllowActivation"/>
 /// is false; in the first frame's step in which it is true the scene activates: in single mode every loaded scene is
 /// unloaded (the kept scene stays), the scene joins the loaded ones (single mode: as the active scene), the created

@@ -217,6 +217,38 @@ public sealed class SceneLoadTests
         // The old scene's objects are gone before the new ones are created.
         Assert.Equal(new[] { "Side0:destroy", "Side1:destroy", "Next0:create", "Next0.0:create" },
             SceneProbe.Journal.Where(e => !e.EndsWith(":first", StringComparison.Ordinal)).Select(e => e[(e.IndexOf(':', StringComparison.Ordinal) + 1)..]));
+
+        // The synchronous switch leaves no stand-in scene behind either.
+        h.Scenes.LoadSync("Side");
+        Assert.Equal(new[] { "Side", SceneService.KeptSceneName }, h.Scenes.Loaded.Select(s => s.Name));
+    }
+
+    [Fact]
+    public void LoadsInFlight_ShareTheBudgetInTheOrderAsked_AndAHeldLoadHoldsUpNoOther()
+    {
+        using var h = new SceneHost(objectsPerFrame: 3);
+        h.Scenes.RegisterBuiltIn(SceneHost.Data("A", roots: 2, children: 2));
+        h.Scenes.RegisterBuiltIn(SceneHost.Data("B", roots: 1, children: 2));
+        h.Scenes.RegisterBuiltIn(SceneHost.Data("C", roots: 1, children: 0));
+        var a = h.Scenes.LoadAsync("A", SceneLoadMode.Additive);
+        var b = h.Scenes.LoadAsync("B", SceneLoadMode.Additive);
+        var c = h.Scenes.LoadAsync("C", SceneLoadMode.Additive);
+        a.AllowActivation = false;
+
+        var seen = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            h.Step();
+            seen.Add(string.Join(" ", new[] { a, b, c }.Select(r => r.IsDone ? "done" : r.Progress.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture))));
+        }
+
+        Assert.Equal(new[] { "0.45 0.00 0.00", "0.90 0.00 0.00", "0.90 0.90 0.00", "0.90 done 0.90" }, seen);
+        h.Step();
+        Assert.True(c.IsDone && !a.IsDone);
+        a.AllowActivation = true;
+        h.Step();
+        Assert.True(a.IsDone);
+        Assert.Equal(new[] { "B", "C", "A" }, h.Scenes.Loaded.Skip(1).SkipLast(1).Select(s => s.Name));
     }
 
     [Fact]
