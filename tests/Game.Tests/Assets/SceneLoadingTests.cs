@@ -228,8 +228,10 @@ public sealed class SceneLoadingTests
         Assert.True(bed.IsLoaded("Level"));
     }
 
-    [Fact]
-    public void UnloadScene_OfALoadedAdditiveScene_ReportsProgressThenTheName_AndTheHandleStaysPending()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void UnloadScene_OfALoadedAdditiveScene_ReportsProgressThenTheName_AndTheHandleStaysPending(bool withProgress)
     {
         using var bed = new SceneBed();
         bed.Scene("Overlay", 5);
@@ -237,12 +239,16 @@ public sealed class SceneLoadingTests
         bed.StepUntil(() => bed.IsLoaded("Overlay"));
         var calls = new Calls(bed);
 
-        var handle = bed.Facade.UnloadScene("Overlay", calls.OnResult, calls.OnProgress);
+        float start = bed.Now;
+        var handle = bed.Facade.UnloadScene("Overlay", calls.OnResult, withProgress ? calls.OnProgress : null);
         bed.StepUntil(() => calls.Results.Count > 0);
         bed.Step(5);
 
-        Assert.Equal("Overlay", Assert.Single(calls.Results).Name);
-        Assert.True(calls.Progress.Count >= 4, string.Join(", ", calls.Progress));
+        var (at, name) = Assert.Single(calls.Results);
+        Assert.Equal("Overlay", name);
+        // One object goes per frame from the next frame on (whose time is already start): the fifth in the fifth.
+        Assert.InRange(at, start + (4 * SceneBed.Frame) - Tolerance, start + (4 * SceneBed.Frame) + Tolerance);
+        Assert.True(!withProgress || calls.Progress.Count >= 4, string.Join(", ", calls.Progress));
         Assert.Equal(calls.Progress.Select(p => p.Value).Order(), calls.Progress.Select(p => p.Value));
         Assert.False(bed.IsLoaded("Overlay"));
         Assert.True(handle.IsLoading());
