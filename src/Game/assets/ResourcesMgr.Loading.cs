@@ -94,9 +94,20 @@ public partial class ResourcesMgr
             Attach(handler, request.StartLocal(progressCall));
             return handler;
         }
+        string server;
+        try
+        {
+            server = Configure.assetsUri;
+        }
+        catch (Exception ex) when (ex is SettingMissingException or SettingInvalidException)
+        {
+            // The server setting is missing or malformed: the error names it; no handle is left pending.
+            handler.Cancel();
+            throw;
+        }
         if (info.type != "3")
         {
-            Attach(handler, Web.LoadWebAssetBundle(Configure.assetsUri + abName, request.Streamed, progressCall, true, 0));
+            Attach(handler, Web.LoadWebAssetBundle(server + abName, request.Streamed, progressCall, true, 0));
             return handler;
         }
         if (PrepareTarget(abName) is { } refusal)
@@ -104,7 +115,7 @@ public partial class ResourcesMgr
             StartRoutine(Refused(request, refusal));
             return handler;
         }
-        Attach(handler, Web.LoadRequestWebAssetsBundleOrManifest(Configure.assetsUri, abName, request.Downloaded, progressCall, true, Configure.DataPath));
+        Attach(handler, Web.LoadRequestWebAssetsBundleOrManifest(server, abName, request.Downloaded, progressCall, true, Configure.DataPath));
         return handler;
     }
 

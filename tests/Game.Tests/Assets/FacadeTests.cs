@@ -290,6 +290,18 @@ public sealed class FacadeTests
         Assert.Throws<InvalidOperationException>(() => bed.Facade.AddHandler());
     }
 
+    [Fact]
+    public void ServerLoad_WithoutTheServerSetting_FailsNamingIt_AndLeavesNoHandlePending()
+    {
+        using var bed = new SceneBed(); // a facade without "assetsUri"
+        bed.Facade.AddABInfo("news", "h", "0");
+
+        var ex = Assert.Throws<SettingMissingException>(() => bed.Facade.LoadText("news", "n", _ => { }));
+
+        Assert.Contains("assetsUri", ex.Message, StringComparison.Ordinal);
+        Assert.Single(bed.Facade.AddHandler().mgr.handlers);
+    }
+
     private static string[] Snapshot(string folder) =>
         Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories)
             .Where(p => !p.Contains("prefs.kv", StringComparison.Ordinal))
