@@ -11,7 +11,7 @@ public sealed class Bundle : EngineObject
     private readonly BundleFile file;
     private readonly Dictionary<string, BundleFile.Entry> byName = new(StringComparer.Ordinal);
     private readonly object?[] loaded;
-    private readonly Sprite?[] textureSprites;
+    private readonly object?[] converted;  // an entry in another form: a whole texture as a sprite, a decoded clip
     private readonly string[] names;
     private OwnAssets? resolver;
 
@@ -22,7 +22,7 @@ public sealed class Bundle : EngineObject
         FilePath = filePath;
         Source = source;
         loaded = new object?[file.Entries.Length];
-        textureSprites = new Sprite?[file.Entries.Length];
+        converted = new object?[file.Entries.Length];
         names = new string[file.Entries.Length];
         foreach (var e in file.Entries)
         {
@@ -63,7 +63,7 @@ public sealed class Bundle : EngineObject
     /// <summary>
     /// The entry <paramref name="name"/> as a <paramref name="type"/>: the entry's object when it is one
     /// (<c>typeof(object)</c> takes any entry), a sprite of the whole texture for a texture entry asked as a sprite,
-    /// otherwise null. Null also for a missing name and once unloaded; a damaged entry is null with one error line.
+    /// the decoded clip for an audio entry asked as an <see cref="AudioClip"/> (once per entry), otherwise null. Null also for a missing name and once unloaded; a damaged entry is null with one error line.
     /// </summary>
     public object? LoadAsset(string name, Type type)
     {
@@ -146,9 +146,9 @@ public sealed class Bundle : EngineObject
             return;
         }
         destroyed = true;
-        service.Forget(this, unloadLoadedObjects ? null : loaded.Concat(textureSprites));
+        service.Forget(this, unloadLoadedObjects ? null : loaded.Concat(converted));
         Array.Clear(loaded);
-        Array.Clear(textureSprites);
+        Array.Clear(converted);
         file.Dispose();
     }
 
@@ -198,10 +198,10 @@ public sealed class Bundle : EngineObject
         for (int i = 0; i < loaded.Length; i++)
         {
             weak[i] = loaded[i] is { } o ? new WeakReference<object>(o) : null;
-            weak[loaded.Length + i] = textureSprites[i] is { } s ? new WeakReference<object>(s) : null;
+            weak[loaded.Length + i] = converted[i] is { } s ? new WeakReference<object>(s) : null;
         }
         Array.Clear(loaded);
-        Array.Clear(textureSprites);
+        Array.Clear(converted);
         return weak;
     }
 
@@ -216,7 +216,7 @@ public sealed class Bundle : EngineObject
             }
             if (weak[loaded.Length + i] is { } ws && ws.TryGetTarget(out var s))
             {
-                textureSprites[i] = (Sprite)s;
+                converted[i] = s;
             }
         }
     }
@@ -252,13 +252,14 @@ public sealed class Bundle : EngineObject
         return obj;
     }
 
-    private object Present(BundleFile.Entry entry, object obj, BundleEntries.Fit fit)
+    private object? Present(BundleFile.Entry entry, object obj, BundleEntries.Fit fit)
     {
-        if (fit != BundleEntries.Fit.WholeTextureSprite)
+        return fit switch
         {
-            return obj;
-        }
-        return textureSprites[entry.Position] ??= new Sprite((Texture)obj, name: entry.Name);
+            BundleEntries.Fit.WholeTextureSprite => converted[entry.Position] ??= new Sprite((Texture)obj, name: entry.Name),
+            BundleEntries.Fit.DecodedClip => converted[entry.Position] ??= AudioClip.Decode((EncodedAudio)obj),
+            _ => obj,
+        };
     }
 
     /// <summary>

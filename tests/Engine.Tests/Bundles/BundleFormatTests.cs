@@ -41,6 +41,10 @@ public class BundleFormatTests
         Assert.Equal(AudioFormat.Wav, beep.Format);
         Assert.Equal(Wav(0.25), beep.Data);
         Assert.Equal(0.25, beep.LengthSeconds, 6);
+        var clip = bundle.LoadAsset<AudioClip>("beep.wav")!;
+        Assert.Equal((0.25f, "beep.wav"), (clip.Length, clip.Name));
+        Assert.Same(clip, bundle.LoadAsset<AudioClip>("beep.wav"));
+        Assert.Null(bundle.LoadAsset<AudioClip>("logo.png"));
         Assert.Equal("void main() {}", bundle.LoadAsset<Shader>("flat.shader")!.Source);
         Assert.Equal("Panel", bundle.LoadAsset<Template>("panel.json")!.Root.Name);
         var scene = bundle.LoadAsset<SceneTemplate>("arena.scene")!;
