@@ -13,7 +13,7 @@ namespace Game.Mgr;
 /// <item><term><c>LoadSpriteAtlas</c> / <c>LoadSpriteAtlases</c></term><description><see cref="SpriteAtlas"/>: sprite atlas</description></item>
 /// <item><term><c>LoadSprite</c> / <c>LoadSprites</c></term><description><see cref="Sprite"/>: sprite (a texture entry asked as a sprite gives a sprite of the whole texture)</description></item>
 /// <item><term><c>LoadShader</c> / <c>LoadShaders</c></term><description><see cref="Shader"/>: shader</description></item>
-/// <item><term><c>LoadAudioClip</c> / <c>LoadAudioClips</c></term><description><see cref="EncodedAudio"/>: audio clip (kept encoded with its length)</description></item>
+/// <item><term><c>LoadAudioClip</c> / <c>LoadAudioClips</c></term><description><see cref="AudioClip"/>: audio clip, decoded from the bundle's encoded entry</description></item>
 /// </list>
 /// </summary>
 public partial class ResourcesMgr
@@ -60,9 +60,9 @@ public partial class ResourcesMgr
     public LoadHandler LoadShaders(string abName, string[] resNames, Action<Shader?[]?> resultCall, Action<float>? progressCall = null) =>
         Load(abName, resNames, resultCall, progressCall);
 
-    public LoadHandler LoadAudioClip(string abName, string resName, Action<EncodedAudio?> resultCall, Action<float>? progressCall = null) =>
+    public LoadHandler LoadAudioClip(string abName, string resName, Action<AudioClip?> resultCall, Action<float>? progressCall = null) =>
         Load(abName, resName, resultCall, progressCall);
 
-    public LoadHandler LoadAudioClips(string abName, string[] resNames, Action<EncodedAudio?[]?> resultCall, Action<float>? progressCall = null) =>
+    public LoadHandler LoadAudioClips(string abName, string[] resNames, Action<AudioClip?[]?> resultCall, Action<float>? progressCall = null) =>
         Load(abName, resNames, resultCall, progressCall);
 }
