@@ -94,8 +94,8 @@ public partial class ResourcesMgr : MonoSingleton<ResourcesMgr>
             case "1" or "2":
                 return true;
             case "3":
-                var stored = LocalData.GetString(abName + LocateHashSuffix);
-                return stored is not null && stored == info.hash && NameRefusal(abName) is null
+                // Absent equals absent: a record without a hash matches a name that has no stored hash.
+                return LocalData.GetString(abName + LocateHashSuffix) == info.hash && NameRefusal(abName) is null
                     && File.Exists(AssetsBundleMgr.dataPath + abName);
             default:
                 return false;

@@ -85,17 +85,19 @@ public sealed class FacadeTests
     }
 
     [Theory]
-    [InlineData("1", null, false, true)] // kinds 1 and 2 are always in the data folder
-    [InlineData("2", null, false, true)]
-    [InlineData("3", "h1", true, true)]
-    [InlineData("3", "h1", false, false)] // the hash matches but the file is gone
-    [InlineData("3", "old", true, false)] // a stale copy
-    [InlineData("3", null, true, false)] // never stored
-    [InlineData("0", "h1", true, false)] // streamed kinds never are
-    public async Task IsABOnLocate_FollowsTheKind_StoredHashAndFile(string type, string? stored, bool file, bool expected)
+    [InlineData("1", "h1", null, false, true)] // kinds 1 and 2 are always in the data folder
+    [InlineData("2", "h1", null, false, true)]
+    [InlineData("3", "h1", "h1", true, true)]
+    [InlineData("3", "h1", "h1", false, false)] // the hash matches but the file is gone
+    [InlineData("3", "h1", "old", true, false)] // a stale copy
+    [InlineData("3", "h1", null, true, false)] // never stored
+    [InlineData("3", null, null, true, true)] // no hash on either side: they match
+    [InlineData("3", null, "h1", true, false)]
+    [InlineData("0", "h1", "h1", true, false)] // streamed kinds never are
+    public async Task IsABOnLocate_FollowsTheKind_StoredHashAndFile(string type, string? hash, string? stored, bool file, bool expected)
     {
         await using var bed = await FacadeBed.StartAsync();
-        bed.Facade.AddABInfo("pack", "h1", type);
+        bed.Facade.AddABInfo("pack", hash!, type);
         if (stored is not null)
         {
             bed.Facade.SetABLocateHash("pack", stored);
@@ -106,7 +108,7 @@ public sealed class FacadeTests
         }
 
         Assert.Equal(expected, bed.Facade.IsABOnLocate("pack", out var info));
-        Assert.Equal("h1", info.hash);
+        Assert.Equal(hash, info.hash);
     }
 
     [Theory]
