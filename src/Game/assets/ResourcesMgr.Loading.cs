@@ -279,16 +279,4 @@ public partial class ResourcesMgr
         handler.subHandler = null;
         handler.Cancel();
     }
-
-    /// <summary>The object pool's template fetch: the facade's template load, without progress, its handle ignored.</summary>
-    private static void FetchTemplate(string abName, string assetName, Action<Template?> done)
-    {
-        var facade = Instance;
-        if (facade == null)
-        {
-            done(null);
-            return;
-        }
-        facade.LoadTemplate(abName, assetName, done);
-    }
 }

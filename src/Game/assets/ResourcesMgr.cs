@@ -35,8 +35,7 @@ public partial class ResourcesMgr : MonoSingleton<ResourcesMgr>
 
     /// <summary>
     /// Once: makes the handle registry and the record map, initialises the web request manager and the bundle
-    /// manager (creating them on "Game" when missing), lets the object pool fetch templates through this facade,
-    /// then marks itself initialised.
+    /// manager (creating them on "Game" when missing), then marks itself initialised.
     /// </summary>
     public override ResourcesMgr? Init()
     {
@@ -48,7 +47,6 @@ public partial class ResourcesMgr : MonoSingleton<ResourcesMgr>
         abMap = new Dictionary<string, ABFileInfo>(StringComparer.Ordinal);
         (WebRequestMgr.Instance ?? throw Missing(nameof(WebRequestMgr))).Init();
         (AssetsBundleMgr.Instance ?? throw Missing(nameof(AssetsBundleMgr))).Init();
-        ObjectPool.LoadTemplate = FetchTemplate;
         return base.Init();
     }
 
