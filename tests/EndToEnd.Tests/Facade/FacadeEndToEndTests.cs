@@ -237,8 +237,11 @@ public sealed class FacadeEndToEndTests : IAsyncLifetime
         });
         await StepUntil(() => during is not null);
         // One after the other: the engine holds one copy of a bundle at a time, and the first is gone now.
-        Facade.LoadText(name, entry, t => kept = t);
+        var handle = Facade.LoadText(name, entry, t => kept = t);
+        Assert.IsType<WebHandler>(handle.subHandler);
         await StepUntil(() => kept is not null);
+        Assert.False(handle.IsLoading());
+        Assert.Null(handle.subHandler);
 
         Assert.NotNull(during);
         Assert.True(held == null, "the streamed bundle is unloaded after its callback");

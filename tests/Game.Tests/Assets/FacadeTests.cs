@@ -203,25 +203,33 @@ public sealed class FacadeTests
     }
 
     [Fact]
-    public async Task Download_OfSeveralObjects_UnloadsTheBundleAfterTheCallback_OneObjectLeavesItLoaded()
+    public async Task Download_OfSeveralObjectsOrTheBundle_UnloadsItAfterTheCallback_OneObjectLeavesItLoaded()
     {
         await using var bed = await FacadeBed.StartAsync();
-        bed.Assets.Bundle("dlc/one", ["a"]).Bundle("dlc/many", ["a", "b"]).Ready("dlc/one", "dlc/many");
-        bed.Facade.AddABInfo("dlc/one", "h", "3");
-        bed.Facade.AddABInfo("dlc/many", "h", "3");
+        bed.Assets.Bundle("dlc/one", ["a"]).Bundle("dlc/many", ["a", "b"]).Bundle("dlc/whole", ["w"]).Ready("dlc/one", "dlc/many", "dlc/whole");
+        foreach (var name in new[] { "dlc/one", "dlc/many", "dlc/whole" })
+        {
+            bed.Facade.AddABInfo(name, "h", "3");
+        }
         bed.Serve("dlc/one", "a");
         bed.Serve("dlc/many", "a", "b");
+        bed.Serve("dlc/whole", "w");
         TextAsset? one = null;
         TextAsset?[]? many = null;
+        string? whole = null;
         bool loadedDuringCallback = false;
+        bool wholeLoadedDuringCallback = false;
 
         bed.Facade.LoadText("dlc/one", "a", t => one = t);
         bed.Facade.LoadTexts("dlc/many", ["b", "a"], t => (many, loadedDuringCallback) = (t, AssetsBundleMgr.IsLoaded("dlc/many")));
-        bed.StepUntil(() => one is not null && many is not null);
+        bed.Facade.LoadAB("dlc/whole", b => (whole, wholeLoadedDuringCallback) = (b?.LoadAsset<TextAsset>("w")?.Text, AssetsBundleMgr.IsLoaded("dlc/whole")));
+        bed.StepUntil(() => one is not null && many is not null && whole is not null);
 
         Assert.Equal(["b", "a"], many!.Select(t => t!.Text));
-        Assert.True(loadedDuringCallback);
+        Assert.Equal("w", whole);
+        Assert.True(loadedDuringCallback && wholeLoadedDuringCallback);
         Assert.False(AssetsBundleMgr.IsLoaded("dlc/many"));
+        Assert.False(AssetsBundleMgr.IsLoaded("dlc/whole"));
         Assert.True(AssetsBundleMgr.IsLoaded("dlc/one"));
         Assert.True(File.Exists(bed.Assets.DataPath + "dlc/many.manifest"));
     }
