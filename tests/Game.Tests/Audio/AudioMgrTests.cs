@@ -524,4 +524,19 @@ public sealed class AudioMgrTests : IDisposable
         Assert.True(copy.IsEnd());
         Assert.Throws<ArgumentNullException>(() => new AudioClipAgent(null!, 1f, 1f, false, 0));
     }
+
+    [Fact]
+    public void ClipAgent_SwitchToTheSameClipOrToNone_KeepsTheHeldClipAlive()
+    {
+        var held = Clip(2);
+        var agent = new AudioClipAgent(held, 1f, 1f, false, 0);
+
+        agent.Switch(held, 0.5f, 1f, true, 0);
+        Assert.True(held != null);
+        Assert.Equal((0.5f, true), (agent.volume, agent.loop));
+
+        Assert.Throws<ArgumentNullException>(() => agent.Switch(null!, 1f, 1f, false, 0));
+        Assert.True(held != null);
+        Assert.Same(held, agent.clip);
+    }
 }
