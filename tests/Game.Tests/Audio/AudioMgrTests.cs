@@ -62,6 +62,31 @@ public sealed class AudioMgrTests : IDisposable
         Assert.True(audio.isInited);
     }
 
+    [Fact]
+    public void Init_AppliesTheDefaultFieldsSetOnTheComponent()
+    {
+        ComponentTypes.Register<AudioMgr>();
+        var made = Template.Parse("Sound", """
+            { "name": "Sound", "components": [ { "type": "AudioMgr", "fields": {
+                "MuteDefault": true,
+                "BackgroundPriorityDefault": 5, "SinglePriorityDefault": 6, "MultiplePriorityDefault": 7, "WorldPriorityDefault": 8,
+                "BackgroundVolumeDefault": 0.2, "SingleVolumeDefault": 0.3, "MultipleVolumeDefault": 0.4, "WorldVolumeDefault": 0.5 } } ] }
+            """).Instantiate().GetComponent<AudioMgr>()!;
+        var target = new SceneObject("target");
+        made.PlayMultipleSound(Clip(5));
+        made.PlayWorldSound(target, Clip(5));
+
+        var sources = new[] { "BackgroundAudio", "SingleAudio", "MultipleAudio" }
+            .Select(n => made.Node.Find(n)!.Object.GetComponent<AudioSource>()!)
+            .Append(target.GetComponent<AudioSource>()!)
+            .ToArray();
+        Assert.Equal((true, true), (made.Mute, made.bgMute));
+        Assert.All(sources, s => Assert.True(s.Mute));
+        Assert.Equal(new[] { 5, 6, 7, 8 }, sources.Select(s => s.Priority));
+        Assert.Equal(new[] { 0.2f, 0.3f, 0.4f, 0.5f }, sources.Select(s => s.Volume));
+        Assert.Equal(new[] { 0.2f, 0.3f, 0.4f, 0.5f }, new[] { made.BackgroundVolume, made.SingleVolume, made.MultipleVolume, made.WorldVolume });
+    }
+
     public enum Channels
     {
         Background,
