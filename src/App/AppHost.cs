@@ -6,22 +6,100 @@ namespace Sablecove.App;
 /// <summary>Builds the engine host for a run of the app: profile, settings, built-in resources and the start scene.</summary>
 public static class AppHost
 {
+    /// <summary>Key in an exception's data: the log file its stack was written to.</summary>
+    internal const string LoggedKey = "Sablecove.LoggedTo";
+
+    /// <summary>
+    /// Checks what the user must get right (profile, data folder, settings file) and builds the host; a failure of
+    /// those is a <see cref="StartupException"/> with one line that names it.
+    /// </summary>
     public static EngineHost Create(AppOptions options)
     {
-        var profile = Profiles.Create(options.Profile, options.DataDirectory);
+        ArgumentNullException.ThrowIfNull(options);
+        var profile = Profiles.Create(options.Profile, CheckDataFolder(options.DataDirectory));
+        AppSettings settings;
+        if (options.SettingsFile is not null && !File.Exists(options.SettingsPath))
+        {
+            throw new StartupException($"settings file '{options.SettingsPath}' does not exist" + (Directory.Exists(options.SettingsPath) ? " (it is a folder)" : ""));
+        }
+        try
+        {
+            settings = AppSettings.FromFile(options.SettingsPath);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new StartupException(ex.Message);
+        }
         var builtins = new BuiltinResources();
         builtins.AddEmbedded(typeof(AppHost).Assembly);
         var host = new EngineHost(new HostOptions
         {
             Profile = profile,
-            Settings = AppSettings.FromFile(Path.Combine(AppContext.BaseDirectory, "settings.json")),
+            Settings = settings,
             Builtins = builtins,
             LogToFile = true,
             Backend = options.Headless
                 ? null
-                : new RaylibBackend(new RaylibBackendOptions { FontPath = AppFonts.TextFontPath, ScreenshotOnClose = options.Screenshot }),
+                : new RaylibBackend(new RaylibBackendOptions
+                {
+                    FontPath = AppFonts.TextFontPath,
+                    ScreenshotOnClose = options.Screenshot,
+                    FrameRate = options.FrameRate,
+                }),
         });
-        StartScene.Load(host);
+        try
+        {
+            KnownSettings.CheckForms();
+            StartScene.Load(host);
+        }
+        catch (Exception ex)
+        {
+            if (ex is not StartupException)
+            {
+                host.Log.Error(ex, "the start failed");
+                ex.Data[LoggedKey] = Path.Combine(profile.PersistentDataPath, "logs", "sablecove.log");
+            }
+            host.Dispose();
+            throw;
+        }
         return host;
+    }
+
+    /// <summary>
+    /// The persistent data folder, full path, made when missing and proven writable (its "logs" folder too);
+    /// null stays null (the user's data folder, checked the same way).
+    /// </summary>
+    internal static string? CheckDataFolder(string? dataDirectory)
+    {
+        if (dataDirectory is not null && string.IsNullOrWhiteSpace(dataDirectory))
+        {
+            throw new StartupException("data folder: --data names no folder (the path is empty)");
+        }
+        string full;
+        try
+        {
+            full = Path.GetFullPath(dataDirectory ?? Profiles.DefaultPersistentPath());
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new StartupException($"data folder '{dataDirectory}' is not a valid path: {ex.Message}");
+        }
+        if (File.Exists(full))
+        {
+            throw new StartupException($"data folder '{full}' is a file, not a folder");
+        }
+        try
+        {
+            Directory.CreateDirectory(full);
+            Directory.CreateDirectory(Path.Combine(full, "logs"));
+            var probe = Path.Combine(full, $".write-check-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, Array.Empty<byte>());
+            File.Delete(probe);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"data folder '{full}' cannot be written: {ex.Message}");
+        }
+        return dataDirectory is null ? null : full;
     }
 }

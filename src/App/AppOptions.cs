@@ -1,13 +1,8 @@
-using System.Globalization;
-
 namespace Sablecove.App;
 
-/// <summary>The desktop host's command line.</summary>
+/// <summary>What one run of the desktop host is asked to do (read from the command line by <see cref="CommandLine"/>).</summary>
 public sealed record AppOptions
 {
-    public const string Usage =
-        "usage: Sablecove [--headless] [--frames N] [--screenshot FILE] [--profile android|android-notch|desktop|editor] [--data DIR]";
-
     public bool Headless { get; init; }
 
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
@@ -21,27 +16,44 @@ public sealed record AppOptions
     /// <summary>The persistent data folder; null is the user's data folder.</summary>
     public string? DataDirectory { get; init; }
 
-    public static AppOptions Parse(IReadOnlyList<string> args)
-    {
-        var options = new AppOptions();
-        for (int i = 0; i < args.Count; i++)
-        {
-            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"option '{args[i]}' needs a value");
-            options = args[i] switch
-            {
-                "--headless" => options with { Headless = true },
-                "--frames" => options with { Frames = ParseFrames(Next()) },
-                "--screenshot" => options with { Screenshot = Next() },
-                "--profile" => options with { Profile = Next() },
-                "--data" => options with { DataDirectory = Next() },
-                _ => throw new ArgumentException($"unknown option '{args[i]}'"),
-            };
-        }
-        return options;
-    }
+    /// <summary>The settings file; null is "settings.json" beside the executable.</summary>
+    public string? SettingsFile { get; init; }
 
-    private static int ParseFrames(string text) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
-            ? n
-            : throw new ArgumentException($"--frames takes a positive whole number, not '{text}'");
+    /// <summary>Frames per second the window holds (0: uncapped); null follows the app's target, 60 until it sets one.</summary>
+    public int? FrameRate { get; init; }
+
+    /// <summary>Messages to deliver when the run starts, in order.</summary>
+    public IReadOnlyList<AppMessage> Messages { get; init; } = Array.Empty<AppMessage>();
+
+    /// <summary>The settings file this run reads.</summary>
+    public string SettingsPath => SettingsFile is null
+        ? Path.Combine(AppContext.BaseDirectory, "settings.json")
+        : Path.GetFullPath(SettingsFile);
+}
+
+/// <summary>A method call by name for a scene object: the form "OBJECT METHOD ARGUMENT" of the command line and standard input.</summary>
+public readonly record struct AppMessage(string ObjectName, string Method, string Argument)
+{
+    /// <summary>
+    /// Reads "OBJECT METHOD ARGUMENT": the object and the method are the first two words, each ended by one space;
+    /// the argument is the rest of the text, spaces included, and may be empty. False when a word is missing.
+    /// </summary>
+    public static bool TryParse(string text, out AppMessage message)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        message = default;
+        int first = text.IndexOf(' ', StringComparison.Ordinal);
+        if (first <= 0)
+        {
+            return false;
+        }
+        int second = text.IndexOf(' ', first + 1);
+        var method = second < 0 ? text[(first + 1)..] : text[(first + 1)..second];
+        if (method.Length == 0)
+        {
+            return false;
+        }
+        message = new AppMessage(text[..first], method, second < 0 ? string.Empty : text[(second + 1)..]);
+        return true;
+    }
 }

@@ -10,6 +10,10 @@ public static class Profiles
     public static PlatformProfile Create(string name, string? dataDirectory)
     {
         var baseDir = AppContext.BaseDirectory.TrimEnd('/', '\\');
+        if (!CommandLine.ProfileNames.Contains(name))
+        {
+            throw new StartupException($"profile '{name}' is unknown: use {string.Join(", ", CommandLine.ProfileNames)}");
+        }
         var persistent = dataDirectory is null ? DefaultPersistentPath() : Path.GetFullPath(dataDirectory);
         switch (name)
         {
@@ -58,7 +62,7 @@ public static class Profiles
                     ScreenHeight = 1920,
                 };
             default:
-                throw new ArgumentException($"unknown profile '{name}': use android, android-notch, desktop or editor");
+                throw new InvalidOperationException($"profile '{name}' is listed but not built");
         }
     }
 
@@ -76,7 +80,7 @@ public static class Profiles
     }
 
     /// <summary>The user's data folder: XDG_DATA_HOME (or ~/.local/share) on Linux, the platform's own elsewhere.</summary>
-    private static string DefaultPersistentPath()
+    internal static string DefaultPersistentPath()
     {
         if (OperatingSystem.IsLinux())
         {

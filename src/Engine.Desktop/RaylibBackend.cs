@@ -21,11 +21,18 @@ public sealed class RaylibBackendOptions
 
     /// <summary>Where to save the last drawn frame when the backend closes; null saves nothing.</summary>
     public string? ScreenshotOnClose { get; init; }
+
+    /// <summary>
+    /// Frames per second to hold whatever the app asks for, 0 for uncapped (measurements); null follows the frame
+    /// clock's target, <see cref="RaylibBackend.DefaultFrameRate"/> while the app has set none, with vertical sync.
+    /// </summary>
+    public int? FrameRate { get; init; }
 }
 
 /// <summary>
 /// The window backend on raylib: a window showing the phone's screen scaled to fit (bars where the aspect differs),
-/// the UI of every loaded scene drawn into it, frames paced to the clock's target frame rate. It needs no sound card.
+/// the UI of every loaded scene drawn into it, frames paced to the clock's target frame rate (60 until the app sets
+/// one) or to a fixed rate from the options, the mix sent to the sound card (silent when there is none).
 /// Each frame draws into an off-screen target that is then shown, so the last frame stays available for screenshots.
 /// </summary>
 public sealed class RaylibBackend : IHostBackend
@@ -36,11 +43,15 @@ public sealed class RaylibBackend : IHostBackend
     /// <summary>Colour of the phone's screen behind the UI.</summary>
     public static readonly RayColor ScreenColor = new(0, 0, 0, 255);
 
+    /// <summary>Frames per second while the app has set no target frame rate of its own.</summary>
+    public const int DefaultFrameRate = 60;
+
     private const int SweepEveryFrames = 300;
     private const string NoWindowMessage = "the window cannot be opened: no display (set DISPLAY, run under xvfb-run, or use --headless)";
 
     private readonly RaylibBackendOptions options;
     private readonly List<DrawItem> items = new();
+    private readonly RaylibAudioOutput audio = new();
     private TextureCache? textures;
     private GlyphFonts? fonts;
     private RenderTexture2D target;
@@ -57,6 +68,9 @@ public sealed class RaylibBackend : IHostBackend
     }
 
     public bool CloseRequested => windowOpen && Raylib.WindowShouldClose();
+
+    /// <summary>The sound output.</summary>
+    public RaylibAudioOutput Audio => audio;
 
     /// <summary>How the phone's screen sat in the window in the last drawn frame.</summary>
     public ScreenFit Fit => fit;
@@ -81,9 +95,15 @@ public sealed class RaylibBackend : IHostBackend
             throw new WindowUnavailableException(NoWindowMessage);
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (options.Resizable)
+        var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
+        if (options.FrameRate is null)
         {
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // Where the display has vertical sync the frames follow it; the target frame rate caps them anyway.
+            flags |= ConfigFlags.VSyncHint;
+        }
+        if (flags != 0)
+        {
+            Raylib.SetConfigFlags(flags);
         }
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
         if (!Raylib.IsWindowReady())
@@ -108,6 +128,7 @@ public sealed class RaylibBackend : IHostBackend
             }
         }
         fonts = new GlyphFonts(fontBytes, host.Log);
+        audio.Start(host);
     }
 
     public void Draw(EngineHost host)
@@ -160,7 +181,11 @@ public sealed class RaylibBackend : IHostBackend
         }
     }
 
-    public double EndFrame(EngineHost host) => windowOpen ? Math.Max(Raylib.GetFrameTime(), 0f) : 0.0;
+    public double EndFrame(EngineHost host)
+    {
+        audio.Pump(host);
+        return windowOpen ? Math.Max(Raylib.GetFrameTime(), 0f) : 0.0;
+    }
 
     /// <summary>Size in window pixels of a text drawn at <paramref name="fontSize"/> canvas units with the last frame's fit.</summary>
     public Vector2 MeasureText(string text, float fontSize)
@@ -220,6 +245,7 @@ public sealed class RaylibBackend : IHostBackend
             return;
         }
         disposed = true;
+        audio.Dispose();
         if (!windowOpen)
         {
             return;
@@ -246,8 +272,10 @@ public sealed class RaylibBackend : IHostBackend
         windowOpen = false;
     }
 
-    private void ApplyFrameRate(int rate)
+    private void ApplyFrameRate(int clockTarget)
     {
+        // A target of 0 or below means the app has set none (the clock starts at -1).
+        int rate = options.FrameRate ?? (clockTarget > 0 ? clockTarget : DefaultFrameRate);
         if (rate != appliedFrameRate)
         {
             appliedFrameRate = rate;

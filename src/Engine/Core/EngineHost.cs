@@ -29,18 +29,25 @@ public sealed class HostOptions
     public string? StoreFilePath { get; init; }
 
     public string StartSceneName { get; init; } = "Start";
+
+    /// <summary>How many scene objects asynchronous scene loads and unloads create or destroy per frame; 0 or less: no limit.</summary>
+    public int SceneObjectsPerFrame { get; init; } = 250;
+
+    /// <summary>The audio mixer's rate, voice limit and buffer; null takes the defaults.</summary>
+    public AudioOptions? Audio { get; init; }
 }
 
 /// <summary>
 /// One engine host per run: scenes, the frame clock, routines, the main-thread queue and the services.
 /// Frame N runs, in order:
 /// <list type="number">
-/// <item>drain the main-thread queue (work posted before frame N began; what is posted meanwhile waits for N+1);</item>
+/// <item>drain the main-thread queue (work posted before frame N began; what is posted meanwhile waits for N+1),
+/// then advance the asynchronous scene loads and unloads (<see cref="SceneService"/>);</item>
 /// <item>"first frame", in creation order, for components created before this step on active objects;</item>
 /// <item>the fixed steps due by the clock (at most <see cref="FrameClock.MaxFixedStepsPerFrame"/>), then "each frame"
 /// for enabled components on active objects that have had their first frame;</item>
 /// <item>routines, in start order;</item>
-/// <item>end-of-frame destruction, then draw, then advance the clock.</item>
+/// <item>end-of-frame destruction, then draw, then advance the clock and move the audio mixer on by the frame's unscaled duration.</item>
 /// </list>
 /// </summary>
 public sealed class EngineHost : IDisposable
@@ -78,13 +85,15 @@ public sealed class EngineHost : IDisposable
         backend = options.Backend ?? new NullBackend();
         Clock = new FrameClock();
         MainThread = new MainThreadQueue();
+        Messages = new Messages(this);
         Routines = new RoutineScheduler(this);
         Screen = new ScreenSettings(this, Profile);
         current = this;
-        Scenes = new SceneService(this, options.StartSceneName);
+        Scenes = new SceneService(this, options.StartSceneName, options.SceneObjectsPerFrame);
         Store = new KeyValueStore(options.StoreFilePath ?? Path.Combine(Profile.PersistentDataPath, "prefs.kv"), Log);
         Bundles = new BundleService(this);
         Web = new WebFetch(this);
+        Audio = new AudioMixer(options.Audio);
     }
 
     /// <summary>The running host; fails when none was created.</summary>
@@ -100,6 +109,9 @@ public sealed class EngineHost : IDisposable
 
     public MainThreadQueue MainThread { get; }
 
+    /// <summary>Method calls by name delivered to scene objects found by name (what native code sends).</summary>
+    public Messages Messages { get; }
+
     public RoutineScheduler Routines { get; }
 
     public SceneService Scenes { get; }
@@ -111,6 +123,8 @@ public sealed class EngineHost : IDisposable
     /// <summary>HTTP requests and local reads (file and archive URLs); transfers are aborted when the host shuts down.</summary>
     public WebFetch Web { get; }
 
+    public AudioMixer Audio { get; }
+
     public EngineLog Log { get; }
 
     public AppSettings Settings { get; }
@@ -118,6 +132,9 @@ public sealed class EngineHost : IDisposable
     public BuiltinResources Builtins { get; }
 
     public TimeProvider TimeProvider { get; }
+
+    /// <summary>Loads the game logic from assembly images.</summary>
+    public HotUpdateRuntime Runtime { get; } = new();
 
     public IHostBackend Backend => backend;
 
@@ -149,6 +166,7 @@ public sealed class EngineHost : IDisposable
         }
         Clock.BeginFrame();
         MainThread.Drain(Log);
+        Scenes.Advance();
         RunFirstFrames();
         RunFixedSteps();
         RunFrames();
@@ -160,6 +178,7 @@ public sealed class EngineHost : IDisposable
         }
         backend.Draw(this);
         Clock.Advance(backend.EndFrame(this));
+        Audio.Advance(Clock.UnscaledDeltaTime);
         if (backend.CloseRequested)
         {
             QuitRequested = true;

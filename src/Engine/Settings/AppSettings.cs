@@ -64,6 +64,10 @@ public sealed class AppSettings
         {
             return JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"settings file '{path}' cannot be read: {ex.Message}");
+        }
         catch (JsonException ex)
         {
             // The parser's message can quote the file's text; keep only the position.

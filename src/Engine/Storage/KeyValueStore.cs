@@ -16,6 +16,12 @@ public sealed class KeyValueStore
     private const uint Magic = 0x564B4353; // "SCKV" little-endian
     private const byte FormatVersion = 1;
 
+    /// <summary>How many damaged files set aside are kept; the oldest goes when another is set aside.</summary>
+    public const int KeptDamagedCopies = 3;
+
+    private const string DamagedSuffix = ".damaged-";
+    private const string DamagedStampFormat = "yyyyMMddHHmmssfff";
+
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private readonly EngineLog log;
     // Set when the file existed but could not be read: saving would destroy whatever it holds.
@@ -184,15 +190,40 @@ public sealed class KeyValueStore
             return;
         }
         entries.Clear();
-        var aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+        var aside = FilePath + DamagedSuffix + DateTime.UtcNow.ToString(DamagedStampFormat, CultureInfo.InvariantCulture);
         try
         {
             File.Move(FilePath, aside);
             log.Error($"key-value store '{FilePath}' is damaged ({problem}); moved it to '{aside}' and started empty");
+            PruneDamagedCopies();
         }
         catch (IOException ex)
         {
             log.Error($"key-value store '{FilePath}' is damaged ({problem}) and could not be moved aside ({ex.Message}); started empty");
+        }
+    }
+
+    /// <summary>Keeps the newest <see cref="KeptDamagedCopies"/> copies set aside (their names sort by time) and deletes the rest.</summary>
+    private void PruneDamagedCopies()
+    {
+        try
+        {
+            var directory = Path.GetDirectoryName(FilePath)!;
+            var prefix = Path.GetFileName(FilePath) + DamagedSuffix;
+            var copies = Directory.GetFiles(directory, prefix + "*")
+                .Where(p => Path.GetFileName(p) is var name
+                    && name.Length == prefix.Length + DamagedStampFormat.Length
+                    && !name.AsSpan(prefix.Length).ContainsAnyExceptInRange('0', '9'))
+                .Order(StringComparer.Ordinal)
+                .ToArray();
+            for (int i = 0; i < copies.Length - KeptDamagedCopies; i++)
+            {
+                TryDelete(copies[i]);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"old damaged copies of key-value store '{FilePath}' could not be removed ({ex.Message})");
         }
     }
 

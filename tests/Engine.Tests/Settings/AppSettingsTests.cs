@@ -80,6 +80,8 @@ public class AppSettingsTests
     [InlineData("{\"LoginKey\": \"s3cr3t-throwaway")]
     [InlineData("[\"s3cr3t-throwaway\"]")]
     [InlineData("{\"LoginKey\": {\"inner\": \"s3cr3t-throwaway\"}}")]
+    [InlineData("{\"LoginKey\": [\"s3cr3t-throwaway\"]}")]
+    [InlineData("{\"Other\": \"s3cr3t-throwaway\", \"LoginKey\": null}")]
     [InlineData("s3cr3t-throwaway")]
     public void BadSettingsFile_FailsWithAnErrorThatHoldsNoFileContent(string content)
     {

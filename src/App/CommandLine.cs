@@ -1,0 +1,197 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Sablecove.App;
+
+/// <summary>What the command line asked for: a run with its options, or a finished answer (help, version, a usage error).</summary>
+public sealed class ParsedCommandLine
+{
+    internal ParsedCommandLine(ParseResult result, AppOptions? options)
+    {
+        Result = result;
+        Options = options;
+    }
+
+    /// <summary>The run's options; null when the command line is answered without a run.</summary>
+    public AppOptions? Options { get; }
+
+    internal ParseResult Result { get; }
+
+    /// <summary>
+    /// The usage error to show, or null: the first one about an option's value (a missing value makes the next
+    /// token look like a stray argument, which is the lesser news), else the first.
+    /// </summary>
+    public string? Error => Result.Errors.Count == 0 ? null
+        : (Result.Errors.FirstOrDefault(e => e.SymbolResult is OptionResult or ArgumentResult) ?? Result.Errors[0]).Message;
+}
+
+/// <summary>The desktop host's command line (System.CommandLine): options, help and version.</summary>
+public static class CommandLine
+{
+    public const string ExecutableName = "Sablecove";
+
+    public const string Usage =
+        "Usage: " + ExecutableName + " [--headless] [--frames N] [--fps N] [--screenshot FILE.png] [--profile NAME] [--data DIR] [--settings FILE] [--message \"OBJECT METHOD ARGUMENT\"]...";
+
+    public static readonly IReadOnlyList<string> ProfileNames = new[] { "android", "android-notch", "desktop", "editor" };
+
+    private static readonly Option<bool> Headless = new("--headless")
+    {
+        Description = "Run without a window (nothing is drawn; frames run uncapped).",
+    };
+
+    private static readonly Option<int?> Frames = new("--frames")
+    {
+        Description = "Quit after N frames (default: run until the window closes or the app quits).",
+        HelpName = "N",
+        CustomParser = r => WholeNumber(r, "--frames", min: 1, max: int.MaxValue),
+    };
+
+    private static readonly Option<int?> Fps = new("--fps")
+    {
+        Description = "Hold the window at N frames a second whatever the app asks; 0 is uncapped (default: the app's target, 60 until it sets one, with vertical sync).",
+        HelpName = "N",
+        CustomParser = r => WholeNumber(r, "--fps", min: 0, max: 1000),
+    };
+
+    private static readonly Option<string?> Screenshot = new("--screenshot")
+    {
+        Description = "Save the window as a PNG file after the last frame (needs the window).",
+        HelpName = "FILE.png",
+    };
+
+    private static readonly Option<string?> Profile = new("--profile")
+    {
+        Description = "The device to play: android (default, 1080 x 1920), android-notch (1080 x 2340, 80-pixel insets at top and bottom), desktop, editor.",
+        HelpName = string.Join('|', ProfileNames),
+    };
+
+    private static readonly Option<string?> Data = new("--data")
+    {
+        Description = "The persistent data folder: store, logs and the game's data folder (default: ~/.local/share/sablecove, or $XDG_DATA_HOME/sablecove).",
+        HelpName = "DIR",
+    };
+
+    private static readonly Option<string?> Settings = new("--settings")
+    {
+        Description = "The deployment settings file (default: settings.json beside the executable); SABLECOVE_<NAME> variables override it.",
+        HelpName = "FILE",
+    };
+
+    private static readonly Option<string[]> Message = new("--message")
+    {
+        Description = "Deliver a message to a scene object when the run starts, as the phone's SDK does: \"OBJECT METHOD ARGUMENT\" (the argument is the rest, may be empty). Repeatable; standard input takes the same, one per line.",
+        HelpName = "\"OBJECT METHOD ARGUMENT\"",
+        AllowMultipleArgumentsPerToken = false,
+    };
+
+    private static readonly RootCommand Root = Build();
+
+    private static RootCommand Build()
+    {
+        Screenshot.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } path && !string.Equals(Path.GetExtension(path), ".png", StringComparison.OrdinalIgnoreCase))
+            {
+                r.AddError($"--screenshot saves PNG only: '{path}' must end in .png");
+            }
+        });
+        Message.Validators.Add(r =>
+        {
+            foreach (var token in r.Tokens)
+            {
+                if (!AppMessage.TryParse(token.Value, out _))
+                {
+                    r.AddError($"--message takes \"OBJECT METHOD ARGUMENT\", not '{token.Value}'");
+                    return;
+                }
+            }
+        });
+        var root = new RootCommand("Sablecove desktop host: runs the app in a window (or headless) as a phone or a desktop build.")
+        {
+            Headless, Frames, Fps, Screenshot, Profile, Data, Settings, Message,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(Headless) && r.GetValue(Screenshot) is not null)
+            {
+                r.AddError("--screenshot needs the window: nothing is drawn with --headless");
+            }
+            if (r.GetValue(Headless) && r.GetValue(Fps) is not null)
+            {
+                r.AddError("--fps paces the window: frames run uncapped with --headless");
+            }
+        });
+        return root;
+    }
+
+    /// <summary>Reads the command line.</summary>
+    public static ParsedCommandLine Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var result = Root.Parse(args);
+        // Help and version are answered even beside other mistakes, as the library does.
+        if (result.Action is not null || result.Errors.Count > 0)
+        {
+            return new ParsedCommandLine(result, null);
+        }
+        var options = new AppOptions
+        {
+            Headless = result.GetValue(Headless),
+            Frames = result.GetValue(Frames),
+            FrameRate = result.GetValue(Fps),
+            Screenshot = result.GetValue(Screenshot),
+            Profile = result.GetValue(Profile) ?? "android",
+            DataDirectory = result.GetValue(Data),
+            SettingsFile = result.GetValue(Settings),
+            Messages = (result.GetValue(Message) ?? Array.Empty<string>())
+                .Select(m => AppMessage.TryParse(m, out var message) ? message : throw new InvalidOperationException("validated above"))
+                .ToArray(),
+        };
+        return new ParsedCommandLine(result, options);
+    }
+
+    /// <summary>
+    /// Answers a command line that asks for no run: help or version on standard output (exit 0), or the first usage
+    /// error as one line with the usage on standard error (exit 2).
+    /// </summary>
+    public static int Answer(ParsedCommandLine parsed, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(parsed);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        var result = parsed.Result;
+        if (result.Action is HelpAction || (result.Action is not null && result.Errors.Count == 0))
+        {
+            return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        }
+        error.WriteLine($"{ExecutableName}: {parsed.Error}");
+        error.WriteLine(Usage);
+        error.WriteLine($"Run '{ExecutableName} --help' for the options.");
+        return ExitCodes.Usage;
+    }
+
+    private static int? WholeNumber(ArgumentResult r, string option, int min, int max)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
+        bool digits = text.Length > 0 && text.All(char.IsAsciiDigit);
+        if (!digits)
+        {
+            r.AddError($"{option} takes a whole number from {min} to {max}, not '{text}'");
+            return null;
+        }
+        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n > max)
+        {
+            r.AddError($"{option} {text} is too large: at most {max}");
+            return null;
+        }
+        if (n < min)
+        {
+            r.AddError($"{option} {text} is too small: at least {min}");
+            return null;
+        }
+        return (int)n;
+    }
+}
