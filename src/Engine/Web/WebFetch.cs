@@ -6,8 +6,9 @@ namespace Sablecove.Engine;
 /// <summary>
 /// The host's HTTP client and local reader. One shared <see cref="HttpClient"/> (made on first use) carries every
 /// http(s) request; "file://" URLs (and absolute paths) read a local file, "jar:file://ARCHIVE!/ENTRY" an entry of a
-/// zip archive. Transfers run in the background; each request is copied over to the main thread through the
-/// main-thread queue, so its done flag changes only at the start of a frame.
+/// zip archive. Transfers run in the background (an http(s) request is sent from the calling thread, its answer is
+/// read on pool threads); each request is copied over to the main thread through the main-thread queue, so its done
+/// flag changes only at the start of a frame. Bodies are held in memory, or streamed to a file by <see cref="GetToFile"/>.
 /// <para>Settings (read on first use): <see cref="ConnectTimeoutSetting"/>, <see cref="ReadTimeoutSetting"/> and
 /// <see cref="MaxResponseBytesSetting"/>. Redirects are followed (at most 10); certificates are checked as the
 /// platform does; there is no overall time limit, only the read time-out between two pieces of an answer.</para>
