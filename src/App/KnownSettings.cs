@@ -27,10 +27,13 @@ public static class KnownSettings
         new("JmeterToken", null),
         new("ReportStepUrl", null),
         new("ReportSignKey", null),
-        new("HttpConnectTimeoutSeconds", null),
-        new("HttpReadTimeoutSeconds", null),
-        new("HttpMaxResponseBytes", null),
+        new("HttpConnectTimeoutSeconds", WebLimitsOfHost),
+        new("HttpReadTimeoutSeconds", WebLimitsOfHost),
+        new("HttpMaxResponseBytes", WebLimitsOfHost),
+        new("HttpQuitGraceSeconds", WebLimitsOfHost),
     };
+
+    private static object WebLimitsOfHost() => WebLimits.From(EngineHost.Current.Settings);
 
     /// <summary>Reads every set setting that has a check, on the running host; the first malformed one fails the start.</summary>
     public static void CheckForms()
