@@ -199,9 +199,20 @@ public sealed class WebFetchTests : IAsyncLifetime, IDisposable
         Assert.Equal(WebResult.DataProcessingError, r.Result);
         Assert.Contains($"limit of {WebFetch.DefaultMaxResponseBytes} bytes", r.Error);
         Assert.InRange(r.BytesReceived, 1, WebFetch.DefaultMaxResponseBytes);
+        // The client hung up, so the server's writes stop: the count settles (a busy machine may take a while).
         long sent = server.EndlessBytesSent;
-        await Task.Delay(200);
-        Assert.InRange(server.EndlessBytesSent - sent, 0, 16 << 20); // the client hung up: the server stops soon
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (true)
+        {
+            await Task.Delay(200);
+            long now = server.EndlessBytesSent;
+            if (now == sent || DateTime.UtcNow > deadline)
+            {
+                Assert.Equal(sent, now);
+                break;
+            }
+            sent = now;
+        }
     }
 
     [Fact]
