@@ -1,17 +1,102 @@
 using System.CommandLine;
+using System.Globalization;
+using Sablecove.Engine;
+using Sablecove.Tools.Build;
+using Spectre.Console;
 
 namespace Sablecove.Tools;
 
+/// <summary><c>build CONTENT --out SERVER_FOLDER [--settings FILE]</c>: bundles, manifests and the version list.</summary>
 internal static class BuildCommand
 {
     public static Command Create()
     {
-        var command = new Command("build", "not built yet");
-        command.SetAction(_ =>
+        var contentArg = new Argument<string>("content") { Description = "the content folder (with its bundle map, " + BundleMap.FileName + ")" };
+        var outOption = new Option<string>("--out") { Description = "the resource-server folder to write", Required = true };
+        var settingsOption = new Option<string?>("--settings")
         {
-            Console.Error.WriteLine("build: not built yet");
-            return 1;
-        });
+            Description = $"settings file with {BundleKey.SettingName} and {BundleSigning.SigningKeySetting} (the environment's {AppSettings.EnvironmentPrefix}<NAME> wins)",
+        };
+        var command = new Command("build", "Build the bundles, manifests and version list of a content folder into a resource-server folder.")
+        {
+            contentArg,
+            outOption,
+            settingsOption,
+        };
+        command.SetAction(parse => Run(parse.GetValue(contentArg)!, parse.GetValue(outOption)!, parse.GetValue(settingsOption)));
         return command;
+    }
+
+    internal static int Run(string content, string output, string? settingsFile)
+    {
+        try
+        {
+            var settings = Settings(settingsFile);
+            var builder = new ContentBuilder(content, output, settings);
+            var results = Console.IsOutputRedirected ? BuildPlain(builder) : BuildWithProgress(builder);
+            Summary(results, output);
+            return 0;
+        }
+        catch (Exception ex) when (ex is BuildException or SettingMissingException or InvalidDataException)
+        {
+            Console.Error.WriteLine("build: " + ex.Message);
+            return 1;
+        }
+    }
+
+    internal static AppSettings Settings(string? settingsFile)
+    {
+        if (settingsFile is null)
+        {
+            return new AppSettings();
+        }
+        if (!File.Exists(settingsFile))
+        {
+            throw new BuildException($"settings file '{settingsFile}' not found");
+        }
+        return AppSettings.FromFile(settingsFile);
+    }
+
+    private static IReadOnlyList<BuiltBundle> BuildPlain(ContentBuilder builder) =>
+        builder.Build(p => Console.Out.WriteLine($"[{p.Done}/{p.Total}] {p.Bundle}"));
+
+    private static IReadOnlyList<BuiltBundle> BuildWithProgress(ContentBuilder builder)
+    {
+        IReadOnlyList<BuiltBundle> results = Array.Empty<BuiltBundle>();
+        AnsiConsole.Progress().AutoClear(true).Start(ctx =>
+        {
+            var task = ctx.AddTask("building bundles");
+            results = builder.Build(p =>
+            {
+                task.MaxValue = p.Total;
+                task.Value = p.Done;
+                task.Description = "built " + Markup.Escape(p.Bundle);
+            });
+        });
+        return results;
+    }
+
+    private static void Summary(IReadOnlyList<BuiltBundle> results, string output)
+    {
+        var table = new Table().AddColumns("bundle", "kind", "entries", "bytes", "signed", "hash", "written");
+        foreach (var r in results)
+        {
+            table.AddRow(Markup.Escape(r.Name), Markup.Escape(r.Kind), r.Entries.ToString(CultureInfo.InvariantCulture),
+                r.Bytes.ToString("N0", CultureInfo.InvariantCulture), r.Signed ? "yes" : "no", r.Hash, r.Changed ? "yes" : "unchanged");
+        }
+        table.AddRow("[bold]total[/]", "", results.Sum(r => r.Entries).ToString(CultureInfo.InvariantCulture),
+            results.Sum(r => r.Bytes).ToString("N0", CultureInfo.InvariantCulture), results.Count(r => r.Signed).ToString(CultureInfo.InvariantCulture), "", "");
+        if (Console.IsOutputRedirected)
+        {
+            foreach (var r in results)
+            {
+                Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{r.Name}\tkind {r.Kind}\t{r.Entries} entries\t{r.Bytes} bytes\t{(r.Signed ? "signed" : "unsigned")}\t{(r.Changed ? "written" : "unchanged")}"));
+            }
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"built {results.Count} bundles, {results.Sum(r => r.Bytes)} bytes, {results.Count(r => r.Signed)} signed, into {output}"));
+            return;
+        }
+        AnsiConsole.Write(table);
+        AnsiConsole.MarkupLine($"built {results.Count} bundles into [bold]{Markup.Escape(output)}[/]");
     }
 }

@@ -25,7 +25,10 @@ public class BuiltinResourcesTests
             png.Write(head);
             png.Write(data);
             var crc = new byte[4];
-            BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32.Append(Crc32.Compute(head.AsSpan(4)), data));
+            var sum = new System.IO.Hashing.Crc32();
+            sum.Append(head.AsSpan(4));
+            sum.Append(data);
+            BinaryPrimitives.WriteUInt32BigEndian(crc, sum.GetCurrentHashAsUInt32());
             png.Write(crc);
         }
         var header = new byte[13];

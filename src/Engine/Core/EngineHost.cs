@@ -84,6 +84,7 @@ public sealed class EngineHost : IDisposable
         current = this;
         Scenes = new SceneService(this, options.StartSceneName);
         Store = new KeyValueStore(options.StoreFilePath ?? Path.Combine(Profile.PersistentDataPath, "prefs.kv"), Log);
+        Bundles = new BundleService(this);
     }
 
     /// <summary>The running host; fails when none was created.</summary>
@@ -107,6 +108,8 @@ public sealed class EngineHost : IDisposable
     public SceneService Scenes { get; }
 
     public KeyValueStore Store { get; }
+
+    public BundleService Bundles { get; }
 
     public EngineLog Log { get; }
 

@@ -152,7 +152,7 @@ public sealed class KeyValueStore
             }
             buffer.Advance(pos);
         }
-        uint crc = Crc32.Compute(buffer.WrittenSpan);
+        uint crc = System.IO.Hashing.Crc32.HashToUInt32(buffer.WrittenSpan);
         BinaryPrimitives.WriteUInt32LittleEndian(buffer.GetSpan(4), crc);
         buffer.Advance(4);
     }
@@ -246,7 +246,7 @@ public sealed class KeyValueStore
             return false;
         }
         var body = data[..^4];
-        if (Crc32.Compute(body) != BinaryPrimitives.ReadUInt32LittleEndian(data[^4..]))
+        if (System.IO.Hashing.Crc32.HashToUInt32(body) != BinaryPrimitives.ReadUInt32LittleEndian(data[^4..]))
         {
             problem = "checksum mismatch";
             return false;

@@ -1,0 +1,275 @@
+namespace Sablecove.Engine;
+
+/// <summary>
+/// A loaded bundle: its entries can be listed and loaded one by one (each load reads only that entry's bytes).
+/// An entry loaded twice is the same object until the bundle is unloaded or the object is released by
+/// <see cref="BundleService.UnloadUnusedAssets"/>. Compares equal to null once unloaded. Main thread only.
+/// </summary>
+public sealed class Bundle : EngineObject
+{
+    private readonly BundleService service;
+    private readonly BundleFile file;
+    private readonly Dictionary<string, BundleFile.Entry> byName = new(StringComparer.Ordinal);
+    private readonly object?[] loaded;
+    private readonly Sprite?[] textureSprites;
+    private readonly string[] names;
+    private OwnAssets? resolver;
+
+    internal Bundle(BundleService service, BundleFile file, string? filePath, string source)
+    {
+        this.service = service;
+        this.file = file;
+        FilePath = filePath;
+        Source = source;
+        loaded = new object?[file.Entries.Length];
+        textureSprites = new Sprite?[file.Entries.Length];
+        names = new string[file.Entries.Length];
+        foreach (var e in file.Entries)
+        {
+            byName[e.Name] = e;
+            names[e.Position] = e.Name;
+        }
+    }
+
+    /// <summary>The bundle's own name as built (e.g. "ui/main").</summary>
+    public string Name => file.Name;
+
+    /// <summary>The file it was loaded from; null for a bundle loaded from memory.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>Where it came from, as error lines name it: the file path, or the name given to a memory load.</summary>
+    public string Source { get; }
+
+    /// <summary>True when the file carries a publisher signature (check it with <see cref="VerifyPublisher"/>).</summary>
+    public bool IsSigned => file.IsSigned;
+
+    internal ITemplateAssetResolver Resolver => resolver ??= new OwnAssets(this);
+
+    internal BundleFile File => file;
+
+    internal BundleService Service => service;
+
+    /// <summary>Entry names in stored order.</summary>
+    public IReadOnlyList<string> GetAllAssetNames() => (string[])names.Clone();
+
+    public bool Contains(string name) => name is not null && byName.ContainsKey(name);
+
+    /// <summary>The kind of the entry <paramref name="name"/>, or null when there is none.</summary>
+    public BundleEntryKind? KindOf(string name) => name is not null && byName.TryGetValue(name, out var e) ? e.Kind : null;
+
+    /// <summary>
+    /// The entry <paramref name="name"/> as a <paramref name="type"/>: the entry's object when it is one
+    /// (<c>typeof(object)</c> takes any entry), a sprite of the whole texture for a texture entry asked as a sprite,
+    /// otherwise null. Null also for a missing name and once unloaded; a damaged entry is null with one error line.
+    /// </summary>
+    public object? LoadAsset(string name, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (destroyed || name is null || !byName.TryGetValue(name, out var entry))
+        {
+            return null;
+        }
+        var fit = BundleEntries.FitOf(entry.Kind, type);
+        if (fit == BundleEntries.Fit.None)
+        {
+            return null;
+        }
+        var obj = loaded[entry.Position];
+        if (obj is null)
+        {
+            var payload = file.ReadEntry(entry, out var problem);
+            if (payload is null)
+            {
+                service.Log.Error($"{Describe(entry)} cannot be loaded: {problem}");
+                return null;
+            }
+            obj = Decode(entry, payload);
+            if (obj is null)
+            {
+                return null;
+            }
+        }
+        return Present(entry, obj, fit);
+    }
+
+    public T? LoadAsset<T>(string name) where T : class => LoadAsset(name, typeof(T)) as T;
+
+    /// <summary>Starts loading an entry in the background; the request is done at the start of a later frame (see <see cref="AssetRequest"/>).</summary>
+    public AssetRequest LoadAssetAsync(string name, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var request = new AssetRequest(this, name, type);
+        request.Start();
+        return request;
+    }
+
+    public AssetRequest LoadAssetAsync<T>(string name) where T : class => LoadAssetAsync(name, typeof(T));
+
+    /// <summary>Every entry that answers <paramref name="type"/> (see <see cref="LoadAsset(string, Type)"/>), in stored order; damaged entries are left out.</summary>
+    public object[] LoadAllAssets(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var result = new List<object>();
+        foreach (var name in NamesFitting(type))
+        {
+            if (LoadAsset(name, type) is { } obj)
+            {
+                result.Add(obj);
+            }
+        }
+        return result.ToArray();
+    }
+
+    public T[] LoadAllAssets<T>() where T : class => LoadAllAssets(typeof(T)).Cast<T>().ToArray();
+
+    /// <summary>Starts loading every entry that answers <paramref name="type"/>, one after the other, in the background.</summary>
+    public AssetRequest LoadAllAssetsAsync(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var request = new AssetRequest(this, null, type);
+        request.Start();
+        return request;
+    }
+
+    /// <summary>
+    /// Unloads the bundle and closes its file. With <paramref name="unloadLoadedObjects"/> false the objects loaded
+    /// from it stay held by the engine until <see cref="BundleService.UnloadUnusedAssets"/> finds nothing else
+    /// references them; with true the engine lets go of them at once. Loading the same bundle again makes new objects.
+    /// </summary>
+    public void Unload(bool unloadLoadedObjects)
+    {
+        if (destroyed)
+        {
+            return;
+        }
+        destroyed = true;
+        service.Forget(this, unloadLoadedObjects ? null : loaded.Concat(textureSprites));
+        Array.Clear(loaded);
+        Array.Clear(textureSprites);
+        file.Dispose();
+    }
+
+    /// <summary>
+    /// True when the bundle carries a signature over its content that <paramref name="publicKey"/> (base64 of the
+    /// SubjectPublicKeyInfo DER, the <c>BundleVerifyKey</c> setting) verifies. Reads the whole file. False for an
+    /// unsigned or unloaded bundle or an unreadable key.
+    /// </summary>
+    public bool VerifyPublisher(string publicKey) => !destroyed && file.Verify(publicKey);
+
+    public override string ToString() => $"Bundle({Name})";
+
+    internal IEnumerable<string> NamesFitting(Type type) =>
+        file.Entries.Where(e => BundleEntries.FitOf(e.Kind, type) != BundleEntries.Fit.None).Select(e => e.Name);
+
+    internal bool TryGetEntry(string? name, out BundleFile.Entry entry)
+    {
+        entry = null!;
+        return name is not null && byName.TryGetValue(name, out entry!);
+    }
+
+    /// <summary>The cached object of an entry, made from a prepared payload when there is none yet (main thread).</summary>
+    internal object? Adopt(BundleFile.Entry entry, object prepared, Type type)
+    {
+        if (destroyed)
+        {
+            return null;
+        }
+        var obj = loaded[entry.Position];
+        if (obj is null)
+        {
+            obj = FinishDecode(entry, prepared);
+            if (obj is null)
+            {
+                return null;
+            }
+        }
+        return Present(entry, obj, BundleEntries.FitOf(entry.Kind, type));
+    }
+
+    internal string Describe(BundleFile.Entry entry) => $"entry '{entry.Name}' of bundle '{Name}' from '{Source}'";
+
+    /// <summary>Swaps the strong hold on loaded objects for weak references (the sweep of unused assets).</summary>
+    internal WeakReference<object>?[] LetGo()
+    {
+        var weak = new WeakReference<object>?[loaded.Length * 2];
+        for (int i = 0; i < loaded.Length; i++)
+        {
+            weak[i] = loaded[i] is { } o ? new WeakReference<object>(o) : null;
+            weak[loaded.Length + i] = textureSprites[i] is { } s ? new WeakReference<object>(s) : null;
+        }
+        Array.Clear(loaded);
+        Array.Clear(textureSprites);
+        return weak;
+    }
+
+    /// <summary>Takes back what survived <see cref="LetGo"/>.</summary>
+    internal void TakeBack(WeakReference<object>?[] weak)
+    {
+        for (int i = 0; i < loaded.Length; i++)
+        {
+            if (weak[i] is { } w && w.TryGetTarget(out var o))
+            {
+                loaded[i] = o;
+            }
+            if (weak[loaded.Length + i] is { } ws && ws.TryGetTarget(out var s))
+            {
+                textureSprites[i] = (Sprite)s;
+            }
+        }
+    }
+
+    private object? Decode(BundleFile.Entry entry, byte[] payload)
+    {
+        object prepared;
+        try
+        {
+            prepared = BundleEntries.Prepare(entry.Kind, entry.Name, payload);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            service.Log.Error($"{Describe(entry)} cannot be decoded: {ex.Message}");
+            return null;
+        }
+        return FinishDecode(entry, prepared);
+    }
+
+    private object? FinishDecode(BundleFile.Entry entry, object prepared)
+    {
+        object obj;
+        try
+        {
+            obj = BundleEntries.Finish(this, entry.Kind, entry.Name, prepared);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            service.Log.Error($"{Describe(entry)} cannot be decoded: {ex.Message}");
+            return null;
+        }
+        loaded[entry.Position] = obj;
+        return obj;
+    }
+
+    private object Present(BundleFile.Entry entry, object obj, BundleEntries.Fit fit)
+    {
+        if (fit != BundleEntries.Fit.WholeTextureSprite)
+        {
+            return obj;
+        }
+        return textureSprites[entry.Position] ??= new Sprite((Texture)obj, name: entry.Name);
+    }
+
+    /// <summary>Asset references of this bundle's templates: its own entries, or entries of other loaded bundles by name.</summary>
+    private sealed class OwnAssets(Bundle owner) : ITemplateAssetResolver
+    {
+        public bool Serves(string? bundle) => true;
+
+        public object? Resolve(string? bundle, string asset, Type fieldType)
+        {
+            if (bundle is null || bundle.Length == 0 || bundle == owner.Name)
+            {
+                return owner.LoadAsset(asset, fieldType);
+            }
+            return owner.service.ResolveAsset(bundle, asset, fieldType);
+        }
+    }
+}

@@ -1,0 +1,256 @@
+using System.Runtime.CompilerServices;
+using static Sablecove.Engine.Tests.Bundles.BundleFixtures;
+
+namespace Sablecove.Engine.Tests.Bundles;
+
+public sealed class BundleServiceTests : IDisposable
+{
+    private readonly HostFixture fx = new();
+
+    public BundleServiceTests()
+    {
+        Service.SetKey(Key);
+    }
+
+    private BundleService Service => fx.Host.Bundles;
+
+    public void Dispose() => fx.Dispose();
+
+    private string Write(BundleWriter writer, string? file = null)
+    {
+        var path = fx.Folder.File(file ?? writer.Name.Replace('/', '_'));
+        File.WriteAllBytes(path, writer.ToArray(TestKey));
+        return path;
+    }
+
+    /// <summary>Waits (without sleeping) until the background work has posted its completion.</summary>
+    private void AwaitPosted()
+    {
+        Assert.True(SpinWait.SpinUntil(() => fx.Host.MainThread.Pending > 0, TimeSpan.FromSeconds(10)), "nothing was posted");
+    }
+
+    [Fact]
+    public void LoadFromFile_ListsEntries_AndLoadsByNameAndType()
+    {
+        var path = Write(Sample());
+        var bundle = Service.LoadFromFile(path)!;
+
+        Assert.Equal(("sample", path, false), (bundle.Name, bundle.FilePath, bundle.IsSigned));
+        Assert.Same(bundle, Assert.Single(Service.Loaded));
+        Assert.True(bundle.Contains("logo.png"));
+        Assert.False(bundle.Contains("LOGO.png"));
+        Assert.Null(bundle.LoadAsset("none", typeof(object)));
+        Assert.Null(bundle.LoadAsset<Texture>("notes.txt"));
+        Assert.IsType<TextAsset>(bundle.LoadAsset("notes.txt", typeof(object)));
+        var texture = bundle.LoadAsset<Texture>("logo.png")!;
+        Assert.Same(texture, bundle.LoadAsset("logo.png", typeof(object)));
+        var whole = bundle.LoadAsset<Sprite>("logo.png")!;
+        Assert.Same(texture, whole.Texture);
+        Assert.Equal(new RectF(0, 0, 4, 3), whole.Region);
+        Assert.Same(whole, bundle.LoadAsset<Sprite>("logo.png"));
+        Assert.Equal(new[] { "logo.png", "corner" }, bundle.LoadAllAssets<Sprite>().Select(s => s.Name));
+        Assert.Equal(9, bundle.LoadAllAssets(typeof(object)).Length);
+        Assert.Empty(fx.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("garbage")]
+    [InlineData("nokey")]
+    public void LoadFromFile_FailureIsAbsentWithOneErrorLineNamingTheFile(string how)
+    {
+        var path = fx.Folder.File("broken.bundle");
+        if (how == "garbage")
+        {
+            File.WriteAllBytes(path, new byte[100]);
+        }
+        else if (how == "nokey")
+        {
+            File.WriteAllBytes(path, Sample().ToArray(TestKey));
+        }
+        using var keyless = new HostFixture();
+        var service = how == "nokey" ? keyless.Host.Bundles : Service;
+        var log = how == "nokey" ? keyless.Log : fx.Log;
+
+        Assert.Null(service.LoadFromFile(path));
+        Assert.Contains(path, Assert.Single(log.Errors), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AlreadyLoadedBundle_IsRefusedUntilUnloaded()
+    {
+        var path = Write(Sample());
+        var copy = fx.Folder.File("copy");
+        File.Copy(path, copy);
+        var first = Service.LoadFromFile(path)!;
+
+        Assert.Null(Service.LoadFromFile(copy));
+        var line = Assert.Single(fx.Log.Errors);
+        Assert.Contains(copy, line, StringComparison.Ordinal);
+        Assert.Contains("'sample' is already loaded", line, StringComparison.Ordinal);
+
+        first.Unload(false);
+        Assert.True(first == null);
+        Assert.Null(first!.LoadAsset("notes.txt", typeof(object)));
+        Assert.Empty(Service.Loaded);
+        Assert.NotNull(Service.LoadFromFile(copy));
+    }
+
+    [Fact]
+    public void LoadFromFileAsync_IsDoneAtTheStartOfTheFrameAfterTheRead()
+    {
+        var request = Service.LoadFromFileAsync(Write(Sample()));
+        AwaitPosted();
+        Assert.False(request.IsDone);
+        bool seenInFrame = false;
+        var watcher = new SceneObject("watcher").AddComponent<Probe>();
+        watcher.FrameHook = _ => seenInFrame = request.IsDone;
+
+        fx.Step();
+
+        Assert.True(request.IsDone && seenInFrame);
+        Assert.Equal(1f, request.Progress);
+        Assert.Equal("sample", request.Bundle!.Name);
+        Assert.Same(request.Bundle, Assert.Single(Service.Loaded));
+    }
+
+    [Fact]
+    public void ReadingTheBundleEarly_CompletesAtOnce_AndTheLateReadIsDropped()
+    {
+        var request = Service.LoadFromFileAsync(Write(Sample()));
+
+        var bundle = request.Bundle;
+
+        Assert.True(request.IsDone);
+        Assert.NotNull(bundle);
+        AwaitPosted();
+        fx.Step();
+        Assert.Same(bundle, request.Bundle);
+        Assert.Same(bundle, Assert.Single(Service.Loaded));
+        Assert.Empty(fx.Log.Errors);
+    }
+
+    [Fact]
+    public void TwoAsyncLoadsOfOneBundle_GiveOneBundle_AndOneErrorLine()
+    {
+        var path = Write(Sample());
+        var a = Service.LoadFromFileAsync(path);
+        var b = Service.LoadFromFileAsync(path);
+        Assert.True(SpinWait.SpinUntil(() => fx.Host.MainThread.Pending == 2, TimeSpan.FromSeconds(10)));
+
+        fx.Step();
+
+        Assert.True(a.IsDone && b.IsDone);
+        Assert.Single(new[] { a.Bundle, b.Bundle }, x => x is not null);
+        Assert.Single(fx.Log.Errors);
+    }
+
+    [Fact]
+    public void LoadAssetAsync_IsDoneAtAFrameStart_AndIsTheSameObjectAsTheSyncLoad()
+    {
+        var bundle = Service.LoadFromFile(Write(Sample()))!;
+        var request = bundle.LoadAssetAsync("logo.png", typeof(Texture));
+        AwaitPosted();
+        Assert.False(request.IsDone);
+
+        fx.Step();
+
+        Assert.True(request.IsDone);
+        Assert.Same(bundle.LoadAsset<Texture>("logo.png"), request.Asset);
+        var missing = bundle.LoadAssetAsync("none", typeof(object));
+        var wrongType = bundle.LoadAssetAsync("notes.txt", typeof(Texture));
+        Assert.False(missing.IsDone || wrongType.IsDone);
+        fx.Step();
+        Assert.True(missing.IsDone && wrongType.IsDone);
+        Assert.Null(missing.Asset);
+        Assert.Null(wrongType.Asset);
+
+        var early = bundle.LoadAssetAsync("corner", typeof(Sprite));
+        var sprite = early.Asset;
+        Assert.True(early.IsDone);
+        AwaitPosted();
+        fx.Step();
+        Assert.Same(sprite, early.Asset);
+        Assert.Same(sprite, bundle.LoadAsset<Sprite>("corner"));
+    }
+
+    [Fact]
+    public void LoadAllAssetsAsync_LoadsEveryEntryOfTheType()
+    {
+        var bundle = Service.LoadFromFile(Write(Sample()))!;
+        var request = bundle.LoadAllAssetsAsync(typeof(Sprite));
+        AwaitPosted();
+        fx.Step();
+
+        Assert.Equal(new[] { "logo.png", "corner" }, request.AllAssets.Cast<Sprite>().Select(s => s.Name));
+        Assert.Same(bundle.LoadAsset<Sprite>("corner"), request.AllAssets[1]);
+    }
+
+    [Fact]
+    public void TemplateAssetReferences_ResolveThroughLoadedBundlesByName()
+    {
+        var ui = new BundleWriter("ui/main");
+        ui.AddTemplate("panel.json", TemplateJson);
+        var textures = new BundleWriter("textures");
+        textures.AddTexture("stone.png", Png(2, 2, 9));
+        var panel = Service.LoadFromFile(Write(ui))!.LoadAsset<Template>("panel.json")!;
+
+        Assert.Throws<TemplateException>(() => panel.Instantiate());
+        var stone = Service.LoadFromFile(Write(textures))!.LoadAsset<Texture>("stone.png");
+        var copy = panel.Instantiate();
+
+        Assert.Same(stone, copy.GetComponent<RawImageWidget>()!.Texture);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference LoadAndDrop(Bundle bundle, string name) => new(bundle.LoadAsset(name, typeof(object)));
+
+    [Fact]
+    public void UnloadUnusedAssets_ReleasesOnlyWhatNothingReferences()
+    {
+        var bundle = Service.LoadFromFile(Write(Sample()))!;
+        var held = bundle.LoadAsset<TextAsset>("notes.txt");
+        var dropped = LoadAndDrop(bundle, "flat.shader");
+        Service.CollectGarbage();
+        Assert.True(dropped.IsAlive, "the bundle holds what it loaded");
+
+        var request = Service.UnloadUnusedAssets();
+
+        Assert.False(dropped.IsAlive);
+        Assert.False(request.IsDone);
+        fx.Step();
+        Assert.True(request.IsDone);
+        Assert.Same(held, bundle.LoadAsset<TextAsset>("notes.txt"));
+        Assert.NotNull(bundle.LoadAsset<Shader>("flat.shader"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Unload_KeepsLoadedObjectsUntilTheSweep_OrLetsGoAtOnce(bool unloadLoadedObjects)
+    {
+        var bundle = Service.LoadFromFile(Write(Sample()))!;
+        var dropped = LoadAndDrop(bundle, "notes.txt");
+
+        bundle.Unload(unloadLoadedObjects);
+        Service.CollectGarbage();
+
+        Assert.Equal(!unloadLoadedObjects, dropped.IsAlive);
+        Service.UnloadUnusedAssets();
+        Assert.False(dropped.IsAlive);
+        Assert.Equal(0, Service.KeptObjectCount);
+    }
+
+    [Fact]
+    public void UnloadAll_UnloadsEveryBundle()
+    {
+        var a = Service.LoadFromFile(Write(Sample("a")))!;
+        var b = Service.LoadFromFile(Write(Sample("b")))!;
+
+        Service.UnloadAll(false);
+
+        Assert.True(a == null && b == null);
+        Assert.Empty(Service.Loaded);
+        Assert.Null(Service.Find("a"));
+    }
+}
