@@ -1,0 +1,322 @@
+using Game.Mgr;
+using Sablecove.Engine;
+
+namespace Sablecove.Game.Tests.Assets;
+
+public sealed class AssetsBundleMgrLoadingTests
+{
+    private static IReadOnlyDictionary<string, int> Refs => AssetsBundleMgr.RefCounts;
+
+    /// <summary>"a" needs "x" and "y"; "z" stands alone; "gone" is listed but has no file.</summary>
+    private static AssetsBed Standard() =>
+        new AssetsBed()
+            .Bundle("a", ["a1", "a2", "a3"], ["x", "y"])
+            .Bundle("x", ["x1"])
+            .Bundle("y", ["y1"])
+            .Bundle("z", ["z1"])
+            .Bundle("gone", ["g1"]);
+
+    [Theory]
+    [InlineData("not-listed")]
+    [InlineData("gone")]
+    public void AsyncLoad_OfAnUnknownOrMissingBundle_ReportsAbsent_EndsTheHandle_TakesNothing(string name)
+    {
+        using var bed = Standard().Ready("gone");
+        int calls = 0;
+        Bundle? got = null;
+        var h = bed.Mgr.AsyncLoad(name, b => { calls++; got = b; });
+        bed.StepUntil(() => calls > 0);
+        bed.Step(3);
+
+        Assert.Equal(1, calls);
+        Assert.Null(got);
+        Assert.False(h.IsLoading());
+        Assert.Empty(Refs);
+        Assert.False(AssetsBundleMgr.IsLoaded(name));
+        Assert.Empty(AssetsBundleMgr.handlers);
+    }
+
+    [Fact]
+    public void AsyncLoad_OutsideTheCatalogue_CallsBackInsideTheCall()
+    {
+        using var bed = Standard().Ready();
+        bool called = false;
+        var h = bed.Mgr.AsyncLoad("not-listed", _ => called = true);
+        Assert.True(called);
+        Assert.False(h.IsLoading());
+    }
+
+    [Fact]
+    public void AsyncLoad_LoadsTheBundleAndItsDependencies_HoldsThemWhilePending_ReleasesBeforeTheCallback()
+    {
+        using var bed = Standard().Ready();
+        var progress = new List<float>();
+        IReadOnlyDictionary<string, int>? refsAtCallback = null;
+        TextAsset? got = null;
+        var h = bed.Mgr.AsyncLoad<TextAsset>("a", "a2", t => { got = t; refsAtCallback = Refs.ToDictionary(); }, progress.Add);
+        var held = new HashSet<string>();
+        bed.StepUntil(() =>
+        {
+            held.UnionWith(Refs.Keys);
+            return got is not null;
+        });
+
+        Assert.Equal("a2", got!.Text);
+        Assert.Empty(refsAtCallback!);
+        Assert.Equal(new[] { "a", "x", "y" }, held.Order());
+        Assert.Equal(new[] { "a", "x", "y" }, AssetsBundleMgr.LoadedNames.Order());
+        Assert.False(h.IsLoading());
+        Assert.Equal(2, h.dependsLoaded);
+        Assert.NotEmpty(progress);
+        Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
+        Assert.Empty(bed.Log.Errors);
+    }
+
+    [Fact]
+    public void AsyncLoad_OfLoadedBundles_CompletesInsideTheCall()
+    {
+        using var bed = Standard().Ready();
+        Assert.NotNull(bed.Mgr.Load("a"));
+        Bundle? got = null;
+        bed.Mgr.AsyncLoad("a", b => got = b);
+        Assert.NotNull(got);
+        Assert.Empty(Refs);
+    }
+
+    [Fact]
+    public void TwoAsyncLoads_OfOneBundle_InOneFrame_ShareOneRead()
+    {
+        using var bed = Standard().Ready();
+        var results = new List<Bundle?>();
+        var first = bed.Mgr.AsyncLoad("z", results.Add);
+        var second = bed.Mgr.AsyncLoad("z", results.Add);
+        int maxCopies = 0;
+        bed.StepUntil(() =>
+        {
+            maxCopies = Math.Max(maxCopies, bed.EngineLoaded("z"));
+            return results.Count == 2;
+        });
+
+        Assert.NotNull(results[0]);
+        Assert.Same(results[0], results[1]);
+        Assert.Equal(1, maxCopies);
+        Assert.Empty(bed.Log.Errors); // a second read of a loaded bundle is refused with an error line
+        Assert.Empty(Refs);
+        Assert.False(first.IsLoading() || second.IsLoading());
+    }
+
+    [Fact]
+    public void MissingDependency_IsSkipped_TheLoadStillSucceeds()
+    {
+        using var bed = Standard().Ready("y");
+        Bundle? got = null;
+        var h = bed.Mgr.AsyncLoad("a", b => got = b);
+        var heldWhilePending = new List<string>();
+        bed.StepUntil(() =>
+        {
+            if (h.IsLoading() && h.depends is { } depends)
+            {
+                heldWhilePending = depends.Take(h.dependsLoaded).ToList();
+            }
+            return got is not null;
+        });
+
+        Assert.Equal(new[] { "x" }, heldWhilePending);
+        Assert.Equal(1, h.dependsLoaded);
+        Assert.True(AssetsBundleMgr.IsLoaded("x"));
+        Assert.False(AssetsBundleMgr.IsLoaded("y"));
+        Assert.Empty(Refs);
+    }
+
+    [Fact]
+    public void WhileALoadHoldsReferences_CollectAndUnloadDoNothing_AfterItUnloadWorks()
+    {
+        using var bed = Standard().Ready();
+        Assert.NotNull(bed.Mgr.Load("z")); // loaded, unreferenced
+        TextAsset? got = null;
+        var h = bed.Mgr.AsyncLoad<TextAsset>("a", "a1", t => got = t);
+        bed.StepUntil(() => h.dependsLoaded == 2);
+        Assert.True(h.IsLoading());
+
+        AssetsBundleMgr.CollectAB();
+        AssetsBundleMgr.Unload("a");
+        AssetsBundleMgr.Unload("x");
+        Assert.Equal(new[] { "a", "x", "y", "z" }, AssetsBundleMgr.LoadedNames.Order());
+
+        bed.StepUntil(() => got is not null);
+        AssetsBundleMgr.Unload("a");
+        Assert.False(AssetsBundleMgr.IsLoaded("a"));
+        Assert.Equal(0, bed.EngineLoaded("a"));
+        Assert.True(AssetsBundleMgr.IsLoaded("x")); // dependencies are not touched
+    }
+
+    [Fact]
+    public void NoAutoUnload_SurvivesCollect_UntilClearAllAB()
+    {
+        using var bed = Standard().Ready();
+        bed.Mgr.Load("a");
+        bed.Mgr.Load("z");
+        AssetsBundleMgr.NoAutoUnload("x");
+
+        AssetsBundleMgr.CollectAB();
+        Assert.Equal(new[] { "x" }, AssetsBundleMgr.LoadedNames);
+        Assert.Equal((0, 1, 0), (bed.EngineLoaded("a"), bed.EngineLoaded("x"), bed.EngineLoaded("z")));
+        AssetsBundleMgr.Unload("x");
+        Assert.True(AssetsBundleMgr.IsLoaded("x"));
+
+        AssetsBundleMgr.ClearAllAB();
+        Assert.Empty(AssetsBundleMgr.LoadedNames);
+        Assert.Empty(bed.Host.Bundles.Loaded);
+        bed.Mgr.Load("x");
+        AssetsBundleMgr.CollectAB();
+        Assert.Empty(AssetsBundleMgr.LoadedNames);
+    }
+
+    [Fact]
+    public void SyncLoad_TakesNoReferences_SkipsAMissingDependency_AndFailsForAMissingBundle()
+    {
+        using var bed = Standard().Ready("y", "gone");
+        var a = bed.Mgr.Load("a");
+        Assert.NotNull(a);
+        Assert.Same(a, bed.Mgr.Load("a"));
+        Assert.Equal(new[] { "a", "x" }, AssetsBundleMgr.LoadedNames.Order());
+        Assert.Empty(Refs);
+        Assert.Empty(AssetsBundleMgr.handlers);
+        Assert.Null(bed.Mgr.Load("gone"));
+        Assert.Null(bed.Mgr.Load("not-listed"));
+    }
+
+    [Fact]
+    public void Cancel_Twice_OrAfterTheLoadFinished_ReleasesOnce()
+    {
+        using var bed = Standard().Ready();
+        int results = 0;
+        var one = bed.Mgr.AsyncLoad<TextAsset>("z", "z1", _ => results++);
+        var two = bed.Mgr.AsyncLoad<TextAsset>("z", "z1", _ => results++);
+        bed.StepUntil(() => one.loading && two.loading);
+        Assert.Equal(2, Refs["z"]);
+
+        one.Cancel();
+        one.Cancel();
+        AssetsBundleMgr.Cancel(one);
+        AssetsBundleMgr.Cancel(one.id);
+        Assert.Equal(1, Refs["z"]);
+
+        bed.StepUntil(() => !two.IsLoading());
+        two.Cancel();
+        Assert.Empty(Refs);
+        bed.Step(3);
+        Assert.Equal(1, results);
+    }
+
+    [Fact]
+    public void CancellingAHandleThatAWholesaleClearDropped_ReleasesNothingANewerLoadHolds()
+    {
+        using var bed = Standard().Ready();
+        var old = bed.Mgr.AsyncLoad<TextAsset>("z", "z1", _ => { });
+        bed.StepUntil(() => old.loading);
+        AssetsBundleMgr.ClearAllAB(); // unloads too, so the engine reads "z" again
+
+        var fresh = bed.Mgr.AsyncLoad<TextAsset>("z", "z1", _ => { });
+        bed.StepUntil(() => fresh.loading);
+        Assert.Equal(1, Refs["z"]);
+        old.Cancel();
+        Assert.Equal(1, Refs["z"]);
+        Assert.True(fresh.IsLoading());
+    }
+
+    [Fact]
+    public void CancelAll_ReleasesEveryHandle_AndForgetsTheClaims()
+    {
+        using var bed = Standard().Ready();
+        bed.Mgr.Load("a");
+        bed.Mgr.Load("z");
+        var calls = 0;
+        // With the bundles loaded both take their references inside the call and wait for their objects.
+        var hs = new[] { bed.Mgr.AsyncLoad<TextAsset>("a", "a1", _ => calls++), bed.Mgr.AsyncLoad<TextAsset>("z", "z1", _ => calls++) };
+        Assert.All(hs, h => Assert.True(h.loading));
+        Assert.True(AssetsBundleMgr.IsLoadingAB("a") && AssetsBundleMgr.IsLoadingAB("z"));
+        AssetsBundleMgr.CancelAll();
+        Assert.Empty(Refs);
+        Assert.Empty(AssetsBundleMgr.handlers);
+        Assert.False(AssetsBundleMgr.IsLoadingAB("a") || AssetsBundleMgr.IsLoadingAB("z"));
+        bed.Step(10);
+        Assert.Equal(0, calls);
+    }
+
+    [Fact]
+    public void ClearAB_DuringALoad_StopsIt_ForgetsTheBundles_LeavesThemLoadedInTheEngine()
+    {
+        using var bed = Standard().Ready();
+        int calls = 0;
+        var h = bed.Mgr.AsyncLoad<TextAsset>("a", "a1", _ => calls++);
+        bed.StepUntil(() => h.loading);
+        AssetsBundleMgr.ClearAB(false);
+
+        Assert.False(h.IsLoading());
+        Assert.Empty(AssetsBundleMgr.LoadedNames);
+        Assert.Empty(Refs);
+        bed.StepUntil(() => bed.Host.Routines.Count == 0);
+        Assert.Equal(0, calls);
+        Assert.Empty(AssetsBundleMgr.LoadedNames);
+        Assert.Equal(1, bed.EngineLoaded("a"));
+        Assert.True(AssetsBundleMgr.IsIncludeAB("a"));
+    }
+
+    // --- time-outs ---------------------------------------------------------------------------
+
+    [Fact]
+    public void TimeOut_AfterTheLoadFinished_StillRunsItsCallback_AtItsTime()
+    {
+        using var bed = Standard().Ready();
+        var events = new List<string>();
+        var h = bed.Mgr.AsyncLoad("z", _ => events.Add("result"));
+        h.SetTimeOut(1, () => events.Add("timeout"));
+        bed.StepUntil(() => events.Count > 0);
+        bed.Wait(0.2);
+        bed.Wait(0.799);
+        Assert.Equal(new[] { "result" }, events);
+        bed.Wait(0.001);
+        Assert.Equal(new[] { "result", "timeout" }, events);
+        bed.Wait(5);
+        Assert.Equal(2, events.Count);
+        Assert.Empty(Refs);
+    }
+
+    [Fact]
+    public void TimeOut_DuringTheFileRead_CancelsReleasesAndUnloadsTheHalfReadBundle_WithoutAResult()
+    {
+        using var bed = Standard().Ready();
+        var events = new List<string>();
+        var h = bed.Mgr.AsyncLoad("z", _ => events.Add("result"), _ => { });
+        h.SetTimeOut(1, () => events.Add("timeout"));
+        bed.Step(); // frame 1: the file read starts
+        Assert.False(AssetsBundleMgr.IsLoaded("z"));
+        bed.Wait(1); // frame 2 drains the time-out before the routine's step
+
+        Assert.Equal(new[] { "timeout" }, events);
+        Assert.False(h.IsLoading());
+        bed.StepUntil(() => bed.Host.Routines.Count == 0);
+        Assert.Equal(new[] { "timeout" }, events);
+        Assert.False(AssetsBundleMgr.IsLoaded("z"));
+        Assert.Equal(0, bed.EngineLoaded("z"));
+        Assert.Empty(Refs);
+    }
+
+    [Fact]
+    public void TimeOut_WithoutAHandle_DoesNothing_AndANegativeOneNeverFires()
+    {
+        using var bed = Standard().Ready();
+        int calls = 0;
+        AssetsBundleMgr.SetTimeOut(0, null, () => calls++);
+        AssetsBundleMgr.SetTimeOut(1, null, () => calls++);
+        var h = bed.Mgr.AddHandler("z");
+        h.SetTimeOut(-1, () => calls++);
+        bed.Wait(10);
+        Assert.Equal(0, calls);
+        Assert.True(h.IsLoading());
+        h.SetTimeOut(0, () => calls++);
+        Assert.Equal(1, calls);
+        Assert.False(h.IsLoading());
+    }
+}
