@@ -85,6 +85,7 @@ public sealed class EngineHost : IDisposable
         Scenes = new SceneService(this, options.StartSceneName);
         Store = new KeyValueStore(options.StoreFilePath ?? Path.Combine(Profile.PersistentDataPath, "prefs.kv"), Log);
         Bundles = new BundleService(this);
+        Web = new WebFetch(this);
     }
 
     /// <summary>The running host; fails when none was created.</summary>
@@ -110,6 +111,9 @@ public sealed class EngineHost : IDisposable
     public KeyValueStore Store { get; }
 
     public BundleService Bundles { get; }
+
+    /// <summary>HTTP requests and local reads (file and archive URLs); transfers are aborted when the host shuts down.</summary>
+    public WebFetch Web { get; }
 
     public EngineLog Log { get; }
 
@@ -230,6 +234,7 @@ public sealed class EngineHost : IDisposable
         }
         shutDown = true;
         MainThread.CancelTimers();
+        Web.Dispose();
         try
         {
             Store.SaveIfDirty();

@@ -1,0 +1,114 @@
+namespace Sablecove.Engine;
+
+/// <summary>A GET of an image (PNG, JPEG, BMP, GIF), decoded in the background once it arrived whole.</summary>
+public sealed class WebTextureRequest : WebRequest
+{
+    private Texture? texture;
+
+    internal WebTextureRequest(EngineHost host, string url)
+        : base(host, "GET", url, WebContent.Binary)
+    {
+    }
+
+    /// <summary>The decoded texture once the request succeeded; null otherwise.</summary>
+    public Texture? Texture => IsDone && Result == WebResult.Success ? texture : null;
+
+    private protected override string? DecodeInBackground(byte[] body)
+    {
+        try
+        {
+            texture = Texture.Decode(body, WebNames.LastSegment(Url));
+            return null;
+        }
+        catch (InvalidDataException ex)
+        {
+            return ex.Message;
+        }
+    }
+
+    private protected override void OnReleased() => texture = null;
+}
+
+/// <summary>A GET of an encoded audio clip, kept encoded; its length is measured in the background once it arrived whole.</summary>
+public sealed class WebAudioRequest : WebRequest
+{
+    private EncodedAudio? audio;
+
+    internal WebAudioRequest(EngineHost host, string url, AudioFormat format)
+        : base(host, "GET", url, WebContent.Binary)
+    {
+        Format = format;
+    }
+
+    public AudioFormat Format { get; }
+
+    /// <summary>The clip once the request succeeded; null otherwise.</summary>
+    public EncodedAudio? Audio => IsDone && Result == WebResult.Success ? audio : null;
+
+    private protected override string? DecodeInBackground(byte[] body)
+    {
+        try
+        {
+            double seconds = EncodedAudio.MeasureLength(Format, body);
+            if (!(seconds > 0))
+            {
+                return $"not a {Format} clip: no audio frames";
+            }
+            audio = new EncodedAudio(WebNames.LastSegment(Url), Format, body, seconds);
+            return null;
+        }
+        catch (InvalidDataException ex)
+        {
+            return ex.Message;
+        }
+    }
+
+    private protected override void OnReleased() => audio = null;
+}
+
+/// <summary>
+/// A GET of a bundle, loaded by the host's bundle service (with the CRC-32 check when one is given) in the frame the
+/// download becomes done. A bundle that does not load (damaged, another key, wrong CRC, one of that name already
+/// loaded) makes it a data-processing error.
+/// </summary>
+public sealed class WebBundleRequest : WebRequest
+{
+    private Bundle? bundle;
+
+    internal WebBundleRequest(EngineHost host, string url, uint crc)
+        : base(host, "GET", url, WebContent.Binary)
+    {
+        Crc = crc;
+    }
+
+    /// <summary>The CRC-32 the bundle must have; 0 checks none.</summary>
+    public uint Crc { get; }
+
+    /// <summary>The loaded bundle once the request succeeded; null otherwise. It stays loaded after the request is released.</summary>
+    public Bundle? Bundle => IsDone && Result == WebResult.Success ? bundle : null;
+
+    private protected override string? CompleteOnMainThread(byte[] body)
+    {
+        bundle = Host.Bundles.LoadFromMemory(body, Crc, Url);
+        return bundle is null ? "the downloaded bundle could not be loaded (see the log)" : null;
+    }
+
+    private protected override void OnReleased() => bundle = null;
+}
+
+internal static class WebNames
+{
+    /// <summary>The last path segment of a URL, without its query: a name for what it downloads.</summary>
+    public static string LastSegment(string url)
+    {
+        var path = url.AsSpan();
+        int cut = path.IndexOfAny('?', '#');
+        if (cut >= 0)
+        {
+            path = path[..cut];
+        }
+        path = path.TrimEnd('/');
+        int slash = path.LastIndexOfAny('/', '!');
+        return (slash >= 0 ? path[(slash + 1)..] : path).ToString();
+    }
+}

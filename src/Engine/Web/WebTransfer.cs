@@ -1,0 +1,313 @@
+using System.Buffers;
+using System.IO.Compression;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+
+namespace Sablecove.Engine;
+
+/// <summary>The background side of a request: send or open, read the body within the limits, map failures to results.</summary>
+internal static class WebTransfer
+{
+    private const int ReadSlice = 1 << 20;
+    private const int ChunkSize = 256 << 10;
+
+    private static readonly Dictionary<string, string> NoHeaders = new(StringComparer.OrdinalIgnoreCase);
+
+    public static async Task SendAsync(WebRequest r, HttpClient client, Uri uri, WebFetch.PostBody? post, WebLimits lim)
+    {
+        using var message = new HttpRequestMessage(post is null ? HttpMethod.Get : HttpMethod.Post, uri);
+        if (post is not null)
+        {
+            var content = new ByteArrayContent(post.Bytes);
+            if (post.ContentType is not null)
+            {
+                content.Headers.TryAddWithoutValidation("Content-Type", post.ContentType);
+            }
+            message.Content = content;
+        }
+        foreach (var (name, value) in post?.Headers ?? [])
+        {
+            if (!message.Headers.TryAddWithoutValidation(name, value) && message.Content is { } body)
+            {
+                // A content header ("content-type"): it goes with the body, replacing the form's own, as written.
+                body.Headers.Remove(name);
+                body.Headers.TryAddWithoutValidation(name, value);
+            }
+        }
+        try
+        {
+            r.Cancellation.CancelAfter(lim.ReadTimeout);
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, r.Token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            long? length = response.Content.Headers.ContentLength;
+            r.ReportHead(status, HeadersOf(response), length);
+            bool ok = status < 400;
+            if (ok && Refused(r.Expect, response.Content.Headers.ContentType) is { } why)
+            {
+                r.Finish(WebResult.DataProcessingError, why, null);
+                return;
+            }
+            if (length > lim.MaxResponseBytes)
+            {
+                r.Finish(WebResult.DataProcessingError, TooLarge(lim.MaxResponseBytes, length), null);
+                return;
+            }
+            var stream = await response.Content.ReadAsStreamAsync(r.Token).ConfigureAwait(false);
+            await using (stream.ConfigureAwait(false))
+            {
+                var data = await ReadBodyAsync(r, stream, length, lim, timed: true).ConfigureAwait(false);
+                r.Finish(
+                    ok ? WebResult.Success : WebResult.ProtocolError,
+                    ok ? null : $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd(),
+                    data);
+            }
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            var (result, error) = Classify(r, ex, lim);
+            r.Finish(result, error, null);
+        }
+    }
+
+    public static async Task ReadFileAsync(WebRequest r, string path, WebLimits lim)
+    {
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            r.Finish(WebResult.ConnectionError, $"cannot read '{path}': {Reason(ex)}", null);
+            return;
+        }
+        await using (stream.ConfigureAwait(false))
+        {
+            await ReadLocalAsync(r, stream, stream.Length, lim, path).ConfigureAwait(false);
+        }
+    }
+
+    public static async Task ReadArchiveEntryAsync(WebRequest r, string archivePath, string entryName, WebLimits lim)
+    {
+        ZipArchive zip;
+        try
+        {
+            zip = ZipFile.OpenRead(archivePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
+        {
+            r.Finish(WebResult.ConnectionError, $"cannot read the archive '{archivePath}': {Reason(ex)}", null);
+            return;
+        }
+        using (zip)
+        {
+            var entry = zip.GetEntry(entryName);
+            if (entry is null && entryName.Contains('%', StringComparison.Ordinal))
+            {
+                entry = zip.GetEntry(Uri.UnescapeDataString(entryName));
+            }
+            if (entry is null || entry.FullName.EndsWith('/'))
+            {
+                r.Finish(WebResult.ConnectionError, $"the archive '{archivePath}' has no entry '{entryName}'", null);
+                return;
+            }
+            Stream stream;
+            try
+            {
+                stream = entry.Open();
+            }
+            catch (Exception ex) when (ex is IOException or InvalidDataException)
+            {
+                r.Finish(WebResult.DataProcessingError, $"the entry '{entryName}' of '{archivePath}' cannot be read: {ex.Message}", null);
+                return;
+            }
+            await using (stream.ConfigureAwait(false))
+            {
+                await ReadLocalAsync(r, stream, entry.Length, lim, archivePath + "!/" + entryName).ConfigureAwait(false);
+            }
+        }
+    }
+
+    private static async Task ReadLocalAsync(WebRequest r, Stream stream, long length, WebLimits lim, string what)
+    {
+        if (length > lim.MaxResponseBytes)
+        {
+            r.Finish(WebResult.DataProcessingError, TooLarge(lim.MaxResponseBytes, length), null);
+            return;
+        }
+        r.ReportHead(0, NoHeaders, length);
+        try
+        {
+            var data = await ReadBodyAsync(r, stream, length, lim, timed: false).ConfigureAwait(false);
+            r.Finish(WebResult.Success, null, data);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            var (result, error) = ex switch
+            {
+                InvalidDataException => (WebResult.DataProcessingError, $"'{what}' is damaged: {ex.Message}"),
+                CutShortException cut => (WebResult.ConnectionError, $"'{what}' ended after {cut.Received} of {cut.Expected} bytes"),
+                _ => Classify(r, ex, lim),
+            };
+            r.Finish(result, error, null);
+        }
+    }
+
+    /// <summary>
+    /// Reads the whole body: straight into an array of the declared length, else in pooled chunks joined at the end.
+    /// Each read may wait at most the read time-out (when <paramref name="timed"/>); more than the limit fails.
+    /// </summary>
+    private static async Task<byte[]> ReadBodyAsync(WebRequest r, Stream stream, long? length, WebLimits lim, bool timed)
+    {
+        var token = r.Token;
+        if (length is long n)
+        {
+            if (n == 0)
+            {
+                return [];
+            }
+            var data = GC.AllocateUninitializedArray<byte>(checked((int)n));
+            int at = 0;
+            while (at < data.Length)
+            {
+                if (timed)
+                {
+                    r.Cancellation.CancelAfter(lim.ReadTimeout);
+                }
+                int read = await stream.ReadAsync(data.AsMemory(at, Math.Min(data.Length - at, ReadSlice)), token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    throw new CutShortException(at, n);
+                }
+                at += read;
+                r.ReportBytes(at);
+            }
+            return data;
+        }
+        var chunks = new List<byte[]>();
+        long total = 0;
+        try
+        {
+            while (true)
+            {
+                var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+                chunks.Add(chunk);
+                int filled = 0;
+                while (filled < chunk.Length)
+                {
+                    if (timed)
+                    {
+                        r.Cancellation.CancelAfter(lim.ReadTimeout);
+                    }
+                    int read = await stream.ReadAsync(chunk.AsMemory(filled), token).ConfigureAwait(false);
+                    if (read == 0)
+                    {
+                        return Join(chunks, total + filled);
+                    }
+                    filled += read;
+                    if (total + filled > lim.MaxResponseBytes)
+                    {
+                        throw new TooLargeException(lim.MaxResponseBytes);
+                    }
+                    r.ReportBytes(total + filled);
+                }
+                total += filled;
+            }
+        }
+        finally
+        {
+            foreach (var c in chunks)
+            {
+                ArrayPool<byte>.Shared.Return(c);
+            }
+        }
+    }
+
+    private static byte[] Join(List<byte[]> chunks, long total)
+    {
+        var data = GC.AllocateUninitializedArray<byte>(checked((int)total));
+        int at = 0;
+        foreach (var c in chunks)
+        {
+            int take = (int)Math.Min(c.Length, total - at);
+            c.AsSpan(0, take).CopyTo(data.AsSpan(at));
+            at += take;
+        }
+        return data;
+    }
+
+    private static (WebResult, string) Classify(WebRequest r, Exception ex, WebLimits lim) => ex switch
+    {
+        _ when r.WasAborted => (WebResult.ConnectionError, "request aborted"),
+        TooLargeException big => (WebResult.DataProcessingError, TooLarge(big.Limit, null)),
+        CutShortException cut => (WebResult.ConnectionError, $"the response ended after {cut.Received} of its {cut.Expected} bytes"),
+        OperationCanceledException { InnerException: TimeoutException } =>
+            (WebResult.ConnectionError, $"no connection within {lim.ConnectTimeout.TotalSeconds:0.###} s (setting {WebFetch.ConnectTimeoutSetting})"),
+        OperationCanceledException =>
+            (WebResult.ConnectionError, $"no answer for {lim.ReadTimeout.TotalSeconds:0.###} s (setting {WebFetch.ReadTimeoutSetting})"),
+        HttpRequestException { HttpRequestError: HttpRequestError.ResponseEnded } or HttpIOException { HttpRequestError: HttpRequestError.ResponseEnded } =>
+            (WebResult.ConnectionError, "the response ended before its declared length: " + ex.Message),
+        HttpRequestException h => (WebResult.ConnectionError, $"{h.HttpRequestError}: {Reason(h)}"),
+        IOException => (WebResult.ConnectionError, "the connection failed: " + Reason(ex)),
+        _ => (WebResult.ConnectionError, ex.Message),
+    };
+
+    // The innermost socket error says most (refused, reset, unreachable).
+    private static string Reason(Exception ex)
+    {
+        for (var e = ex; e is not null; e = e.InnerException)
+        {
+            if (e is SocketException s)
+            {
+                return $"{ex.Message} ({s.SocketErrorCode})";
+            }
+        }
+        return ex.Message;
+    }
+
+    private static string TooLarge(long limit, long? declared) =>
+        (declared is long d ? $"the response of {d} bytes" : "the response")
+        + $" exceeds the limit of {limit} bytes (setting {WebFetch.MaxResponseBytesSetting}); aborted";
+
+    /// <summary>Why a successful answer's content type does not fit what the request expects; null when it fits.</summary>
+    internal static string? Refused(WebContent expect, MediaTypeHeaderValue? type)
+    {
+        var media = type?.MediaType?.ToLowerInvariant();
+        if (expect == WebContent.Any || media is null)
+        {
+            return null;
+        }
+        bool html = media is "text/html" or "application/xhtml+xml";
+        bool textual = media.StartsWith("text/", StringComparison.Ordinal)
+            || media is "application/json" or "application/xml" or "application/javascript"
+            || media.EndsWith("+json", StringComparison.Ordinal) || media.EndsWith("+xml", StringComparison.Ordinal);
+        bool refused = expect == WebContent.NoHtml ? html : textual;
+        return refused ? $"unexpected content type '{media}' for a {(expect == WebContent.Binary ? "binary download" : "download")}" : null;
+    }
+
+    private static Dictionary<string, string> HeadersOf(HttpResponseMessage response)
+    {
+        var all = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in response.Headers.NonValidated)
+        {
+            all[name] = values.ToString();
+        }
+        foreach (var (name, values) in response.Content.Headers.NonValidated)
+        {
+            all[name] = values.ToString();
+        }
+        return all;
+    }
+
+    private sealed class CutShortException(long received, long expected) : IOException($"ended after {received} of {expected} bytes")
+    {
+        public long Received { get; } = received;
+
+        public long Expected { get; } = expected;
+    }
+
+    private sealed class TooLargeException(long limit) : IOException($"over {limit} bytes")
+    {
+        public long Limit { get; } = limit;
+    }
+}

@@ -1,0 +1,234 @@
+using System.Collections;
+using Sablecove.Engine;
+
+namespace Game.Mgr;
+
+/// <summary>Downloads of bundles with their manifests into a folder, of in-memory bundles, textures and audio clips.</summary>
+public partial class WebRequestMgr
+{
+    private const float ManifestShare = 0.1f;
+    private const float BundleShare = 0.9f;
+
+    // --- start operations -------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Downloads <c>url/abName</c> (after <c>url/abName.manifest</c> when <paramref name="reqManifest"/>) into
+    /// <paramref name="deviceFilePathRoot"/> (null: the data folder); progress as a fraction. See
+    /// <see cref="RequestWebAssetsBundleOrManifest(string, string, WebHandler, Action{byte}, Action{float}, bool, string)"/>.
+    /// </summary>
+    public WebHandler LoadRequestWebAssetsBundleOrManifest(string url, string abName, Action<byte> resultCall, Action<float>? progressCall, bool reqManifest, string? deviceFilePathRoot) =>
+        Start(handler => RequestWebAssetsBundleOrManifest(url, abName, handler, resultCall, progressCall, reqManifest, deviceFilePathRoot));
+
+    /// <summary>Downloads a bundle into memory (see <see cref="GetWebAssetsBundle"/>).</summary>
+    public WebHandler LoadWebAssetBundle(string url, Action<Bundle?> resultCall, Action<float>? progressCall, bool unloadABOnLoaded, uint crc) =>
+        Start(handler => GetWebAssetsBundle(url, handler, resultCall, progressCall, unloadABOnLoaded, crc));
+
+    /// <summary>Downloads an image decoded into a texture, or null.</summary>
+    public WebHandler LoadWebTextureAsset(string url, Action<Texture?> resultCall, Action<float>? progressCall) =>
+        Start(handler => GetWebOriginAssets(url, handler, resultCall, AssetsType.texture, progressCall));
+
+    /// <summary>Downloads an MPEG audio clip (kept encoded, with its length), or null.</summary>
+    public WebHandler LoadWebAudioClip(string url, Action<EncodedAudio?> resultCall, Action<float>? progressCall) =>
+        Start(handler => GetWebOriginAssets(url, handler, resultCall, AssetsType.mp3, progressCall));
+
+    // --- routine operations -----------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The bundle <c>host/abName</c> (exactly one "/" between them) and, first, when <paramref name="reqManifest"/>,
+    /// its manifest, written to <paramref name="deviceFilePathRoot"/> + <paramref name="abName"/> (+ ".manifest");
+    /// null root: the data folder. Progress: 0.1 after the manifest, then 0.1 + 0.9 × the bundle's download progress
+    /// each frame, then 1. <paramref name="resultCall"/> (the handle already cancelled): 0 both written; 1 the
+    /// manifest was not received (or could not be written): nothing written; 2 the bundle was not received (or could
+    /// not be written): the manifest stays written. A name that could never be written is refused before anything
+    /// is fetched, with 1 (2 without a manifest) a frame later.
+    /// </summary>
+    public IEnumerator RequestWebAssetsBundleOrManifest(string host, string abName, WebHandler handler, Action<byte> resultCall, Action<float>? progressCall, bool reqManifest, string? deviceFilePathRoot) =>
+        BundleOrManifest(host, abName, handler, (code, _) => Required(resultCall, nameof(resultCall))(code), progressCall, null, reqManifest, deviceFilePathRoot);
+
+    /// <summary>
+    /// The same download counting bytes: progress gets the manifest's length, then that plus the bundle bytes
+    /// received so far (only once some arrived), then the total; <paramref name="resultCall"/> gets 0 and the total,
+    /// 1 and 0, or 2 and the manifest's length (0 without a manifest).
+    /// </summary>
+    public IEnumerator RequestWebAssetsBundleOrManifest(string host, string abName, WebHandler handler, Action<byte, int> resultCall, Action<int>? progressCall, bool reqManifest, string? deviceFilePathRoot) =>
+        BundleOrManifest(host, abName, handler, (code, bytes) => Required(resultCall, nameof(resultCall))(code, bytes), null, progressCall, reqManifest, deviceFilePathRoot);
+
+    /// <summary>
+    /// A bundle downloaded into memory and loaded by the bundle service (<paramref name="crc"/>: its CRC-32, 0 for
+    /// no check). <paramref name="resultCall"/> gets the bundle, or null on any failure (the handle already cancelled
+    /// then); with <paramref name="unloadABOnLoaded"/> the bundle is unloaded, keeping what was loaded from it, right
+    /// after the callback.
+    /// </summary>
+    public IEnumerator GetWebAssetsBundle(string url, WebHandler handler, Action<Bundle?> resultCall, Action<float>? progressCall, bool unloadABOnLoaded, uint crc) =>
+        Polled(() => Fetch.GetBundle(url, crc), handler, progressCall, request =>
+        {
+            var call = Required(resultCall, nameof(resultCall));
+            if (request.Result != WebResult.Success)
+            {
+                Release(request);
+                handler.Cancel();
+                call(null);
+                return;
+            }
+            if (request.IsDone)
+            {
+                var bundle = ((WebBundleRequest)request).Bundle;
+                if (bundle is null)
+                {
+                    call(null);
+                }
+                else
+                {
+                    call(bundle);
+                    if (unloadABOnLoaded)
+                    {
+                        bundle.Unload(false);
+                    }
+                }
+            }
+            Release(request);
+            handler.Cancel();
+        });
+
+    /// <summary>
+    /// An image decoded into a texture (<see cref="AssetsType.texture"/>) or an MPEG clip (<see cref="AssetsType.mp3"/>),
+    /// passed as <typeparamref name="T"/> (null when it is not one, and on any failure: after the handle was
+    /// cancelled when the request failed). Any other type ends the routine at once with the error
+    /// "<paramref name="url"/> unspoursed!"; nothing is sent and the handle stays pending.
+    /// </summary>
+    public IEnumerator GetWebOriginAssets<T>(string url, WebHandler handler, Action<T?> resultCall, AssetsType type, Action<float>? progressCall)
+        where T : class
+    {
+        Func<WebRequest> build = type switch
+        {
+            AssetsType.mp3 => () => Fetch.GetAudioClip(url, AudioFormat.Mp3),
+            AssetsType.texture => () => Fetch.GetTexture(url),
+            _ => () => throw new NotSupportedException(url + " unspoursed!"),
+        };
+        return Polled(build, handler, progressCall, request =>
+        {
+            var call = Required(resultCall, nameof(resultCall));
+            if (request.Result != WebResult.Success)
+            {
+                Release(request);
+                handler.Cancel();
+                call(null);
+                return;
+            }
+            if (request.IsDone)
+            {
+                object? decoded = request is WebTextureRequest t ? t.Texture : ((WebAudioRequest)request).Audio;
+                call(request.Body.IsDone ? decoded as T : null);
+            }
+            Release(request);
+            handler.Cancel();
+        });
+    }
+
+    private IEnumerator BundleOrManifest(string host, string abName, WebHandler handler, Action<byte, int> result, Action<float>? fraction, Action<int>? count, bool reqManifest, string? root)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(abName);
+        if (RefusalOf(abName) is { } refused)
+        {
+            // Reported a frame later, so the caller holds its handle when the callback runs.
+            yield return null;
+            if (handler.IsLoading())
+            {
+                Log.Error($"WebRequestMgr: bundle name {Shown(abName)} refused: {refused}; nothing fetched or written");
+                handler.Cancel();
+                result(reqManifest ? (byte)1 : (byte)2, 0);
+            }
+            yield break;
+        }
+        string url = host.EndsWith('/') ? host + abName : host + "/" + abName;
+        int manifestLength = 0;
+        WebRequest? request = null;
+        try
+        {
+            if (reqManifest)
+            {
+                request = Fetch.Get(url + ".manifest", WebContent.NoHtml);
+                yield return request;
+                if (!handler.IsLoading())
+                {
+                    yield break;
+                }
+                if (!Received(request) || !TryWrite(root, abName + ".manifest", request.Data!))
+                {
+                    Release(request);
+                    handler.Cancel();
+                    result(1, 0);
+                    yield break;
+                }
+                if (!handler.IsLoading())
+                {
+                    yield break;
+                }
+                manifestLength = request.Data!.Length;
+                fraction?.Invoke(ManifestShare);
+                count?.Invoke(manifestLength);
+                Release(request);
+            }
+            request = Fetch.Get(url, WebContent.Binary);
+            polled.Add(request);
+            yield return null;
+            while (!request.IsDone)
+            {
+                if (!handler.IsLoading())
+                {
+                    request.Abort();
+                    yield break;
+                }
+                fraction?.Invoke((request.DownloadProgress * BundleShare) + ManifestShare);
+                if (count is not null && request.BytesReceived > 0)
+                {
+                    count(manifestLength + (int)request.BytesReceived);
+                }
+                yield return null;
+            }
+            if (!handler.IsLoading())
+            {
+                yield break;
+            }
+            if (!Received(request) || !TryWrite(root, abName, request.Data!))
+            {
+                Release(request);
+                handler.Cancel();
+                result(2, manifestLength);
+                yield break;
+            }
+            if (handler.IsLoading())
+            {
+                int total = manifestLength + request.Data!.Length;
+                fraction?.Invoke(1f);
+                count?.Invoke(total);
+                Release(request);
+                handler.Cancel();
+                result(0, total);
+            }
+        }
+        finally
+        {
+            Release(request);
+        }
+    }
+
+    /// <summary>No error (neither a failed connection nor an error status, nor an unexpected content type) and the whole body.</summary>
+    private static bool Received(WebRequest request) => request.Result == WebResult.Success && request.Body.IsDone;
+
+    /// <summary>Writes one downloaded file; a failure is logged and reported as not received.</summary>
+    private static bool TryWrite(string? root, string fileName, byte[] data)
+    {
+        try
+        {
+            WriteFileNow(root, fileName, data);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"WebRequestMgr: writing {Shown(fileName)} failed: {ex.Message}");
+            return false;
+        }
+    }
+}
