@@ -123,6 +123,9 @@ public sealed class EngineHost : IDisposable
 
     public TimeProvider TimeProvider { get; }
 
+    /// <summary>Loads the game logic from assembly images.</summary>
+    public HotUpdateRuntime Runtime { get; } = new();
+
     public IHostBackend Backend => backend;
 
     internal FileLogSink? FileLog { get; }

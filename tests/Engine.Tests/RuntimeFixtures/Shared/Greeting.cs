@@ -1,0 +1,6 @@
+namespace RuntimeFixture.Shared;
+
+public static class Greeting
+{
+    public static string For(string name) => "hello " + name;
+}
