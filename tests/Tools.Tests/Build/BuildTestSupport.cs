@@ -69,6 +69,22 @@ public sealed class BuildFolder : IDisposable
             .ToDictionary(f => Path.GetRelativePath(folder, f).Replace('\\', '/'), File.ReadAllBytes), StringComparer.Ordinal);
 
     /// <summary>The repository's demo content folder.</summary>
+    /// <summary>
+    /// A copy of the demo content in this folder's content folder, with stand-ins for the compiled code that the app's
+    /// build puts into "code/" (the images only have to be bytes for the build).
+    /// </summary>
+    public string DemoContentWithCode()
+    {
+        var demo = DemoContent();
+        foreach (var file in Directory.EnumerateFiles(demo, "*", SearchOption.AllDirectories))
+        {
+            WriteFile(Path.GetRelativePath(demo, file), File.ReadAllBytes(file));
+        }
+        WriteFile("code/Logic.dll.bytes", "logic image");
+        WriteFile("code/Sablecove.Demo.Text.dll.bytes", "metadata image");
+        return Content;
+    }
+
     public static string DemoContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
