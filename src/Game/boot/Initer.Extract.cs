@@ -36,12 +36,13 @@ public partial class Initer
         string listText = string.Empty;
         var handler = Web.AddHandler();
         Log.Info("位置" + listUrl);
-        yield return Web.GetLoadHandler(listUrl, handler, body =>
+        // Only a successful read counts: an error answer's body is no version list.
+        yield return Web.GetLoad(listUrl, handler, request =>
         {
-            if (body.IsDone)
+            if (request.Result == WebResult.Success && request.Body.IsDone)
             {
-                listBytes = body.Data;
-                listText = body.Text;
+                listBytes = request.Body.Data;
+                listText = request.Body.Text;
             }
             else
             {

@@ -44,9 +44,11 @@ public partial class Initer
         string[] serverLines = Array.Empty<string>();
         bool error = false;
         var handler = Web.AddHandler();
-        yield return Web.GetLoadHandler(listUrl, handler, body =>
+        // An error answer (its body arrived whole too) is a failed fetch: it must never replace the local list.
+        yield return Web.GetLoad(listUrl, handler, request =>
         {
-            if (!body.IsDone || body.Data is not { Length: > 0 })
+            var body = request.Body;
+            if (request.Result != WebResult.Success || !body.IsDone || body.Data is not { Length: > 0 })
             {
                 error = true;
                 Log.Error(listUrl + " 加载失败！");
