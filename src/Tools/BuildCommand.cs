@@ -89,7 +89,7 @@ internal static class BuildCommand
         foreach (var r in results)
         {
             table.AddRow(Markup.Escape(r.Name), Markup.Escape(r.Kind), r.Entries.ToString(CultureInfo.InvariantCulture),
-                r.Bytes.ToString("N0", CultureInfo.InvariantCulture), r.Signed ? "yes" : "no", r.Hash, r.Changed ? "yes" : "unchanged");
+                r.Bytes.ToString("N0", CultureInfo.InvariantCulture), r.Signed ? "yes" : "no", r.Hash[..8], r.Changed ? "yes" : "unchanged");
         }
         table.AddRow("[bold]total[/]", "", results.Sum(r => r.Entries).ToString(CultureInfo.InvariantCulture),
             results.Sum(r => r.Bytes).ToString("N0", CultureInfo.InvariantCulture), results.Count(r => r.Signed).ToString(CultureInfo.InvariantCulture), "", "");

@@ -1,6 +1,5 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Text;
+using Sablecove.TestSupport;
 
 namespace Sablecove.Engine.Tests;
 
@@ -12,50 +11,11 @@ public class BuiltinResourcesTests
         0, 0, 255, 255,   10, 20, 30, 0,
     };
 
-    /// <summary>A minimal PNG encoder: 8-bit RGBA, no filtering.</summary>
-    private static byte[] EncodePng(int width, int height, byte[] rgba)
-    {
-        using var png = new MemoryStream();
-        png.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
-        void Chunk(string type, byte[] data)
-        {
-            var head = new byte[8];
-            BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
-            Encoding.ASCII.GetBytes(type, head.AsSpan(4));
-            png.Write(head);
-            png.Write(data);
-            var crc = new byte[4];
-            var sum = new System.IO.Hashing.Crc32();
-            sum.Append(head.AsSpan(4));
-            sum.Append(data);
-            BinaryPrimitives.WriteUInt32BigEndian(crc, sum.GetCurrentHashAsUInt32());
-            png.Write(crc);
-        }
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk("IHDR", header);
-        using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
-        {
-            for (int y = 0; y < height; y++)
-            {
-                z.WriteByte(0);
-                z.Write(rgba, y * width * 4, width * 4);
-            }
-        }
-        Chunk("IDAT", raw.ToArray());
-        Chunk("IEND", Array.Empty<byte>());
-        return png.ToArray();
-    }
-
     [Fact]
     public void LoadTexture_DecodesPngOnce_AndReplacingTheFileDecodesAgain()
     {
         var builtins = new BuiltinResources();
-        builtins.Add("dot.png", EncodePng(2, 2, Pixels));
+        builtins.Add("dot.png", TestImages.EncodePng(2, 2, Pixels));
 
         var texture = builtins.LoadTexture("dot")!;
 
@@ -67,7 +27,7 @@ public class BuiltinResourcesTests
         Assert.Same(sprite, builtins.LoadSprite("dot"));
         Assert.Equal(new RectF(0, 0, 2, 2), sprite.Region);
 
-        builtins.Add("dot.png", EncodePng(1, 1, new byte[] { 1, 2, 3, 4 }));
+        builtins.Add("dot.png", TestImages.EncodePng(1, 1, new byte[] { 1, 2, 3, 4 }));
         Assert.Equal(new byte[] { 1, 2, 3, 4 }, builtins.LoadTexture("dot")!.Pixels);
         Assert.NotSame(sprite, builtins.LoadSprite("dot"));
 
@@ -104,7 +64,7 @@ public class BuiltinResourcesTests
     public void BuiltinTemplates_ResolveImagesByFieldType_AndOtherBundlesThroughTheBundleResolver()
     {
         var builtins = new BuiltinResources();
-        builtins.Add("dot.png", EncodePng(2, 2, Pixels));
+        builtins.Add("dot.png", TestImages.EncodePng(2, 2, Pixels));
         builtins.Add("Screen.json", Encoding.UTF8.GetBytes("""
             { "name": "Screen", "components": [ { "type": "TemplateProbe", "fields": {
                 "Picture": { "asset": "dot.png" }, "Raw": { "asset": "dot", "bundle": "builtin" } } } ] }

@@ -29,6 +29,9 @@ public sealed class HostOptions
     public string? StoreFilePath { get; init; }
 
     public string StartSceneName { get; init; } = "Start";
+
+    /// <summary>The audio mixer's rate, voice limit and buffer; null takes the defaults.</summary>
+    public AudioOptions? Audio { get; init; }
 }
 
 /// <summary>
@@ -40,7 +43,7 @@ public sealed class HostOptions
 /// <item>the fixed steps due by the clock (at most <see cref="FrameClock.MaxFixedStepsPerFrame"/>), then "each frame"
 /// for enabled components on active objects that have had their first frame;</item>
 /// <item>routines, in start order;</item>
-/// <item>end-of-frame destruction, then draw, then advance the clock.</item>
+/// <item>end-of-frame destruction, then draw, then advance the clock and move the audio mixer on by the frame's unscaled duration.</item>
 /// </list>
 /// </summary>
 public sealed class EngineHost : IDisposable
@@ -86,6 +89,7 @@ public sealed class EngineHost : IDisposable
         Store = new KeyValueStore(options.StoreFilePath ?? Path.Combine(Profile.PersistentDataPath, "prefs.kv"), Log);
         Bundles = new BundleService(this);
         Web = new WebFetch(this);
+        Audio = new AudioMixer(options.Audio);
     }
 
     /// <summary>The running host; fails when none was created.</summary>
@@ -114,6 +118,8 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>HTTP requests and local reads (file and archive URLs); transfers are aborted when the host shuts down.</summary>
     public WebFetch Web { get; }
+
+    public AudioMixer Audio { get; }
 
     public EngineLog Log { get; }
 
@@ -167,6 +173,7 @@ public sealed class EngineHost : IDisposable
         }
         backend.Draw(this);
         Clock.Advance(backend.EndFrame(this));
+        Audio.Advance(Clock.UnscaledDeltaTime);
         if (backend.CloseRequested)
         {
             QuitRequested = true;

@@ -128,7 +128,23 @@ public partial class AssetsBundleMgr : MonoSingleton<AssetsBundleMgr>
         {
             return [];
         }
+        // The manifest never changes, so each bundle's closure is worked out once per manifest.
+        if (!ReferenceEquals(dependsOf, read))
+        {
+            dependsCache.Clear();
+            dependsOf = read;
+        }
+        if (!dependsCache.TryGetValue(abName, out var all))
+        {
+            all = read.GetAllDependencies(abName);
+            dependsCache[abName] = all;
+        }
         // A copy: the handle writes the referenced names into its list in place.
-        return (string[])read.GetAllDependencies(abName).Clone();
+        return all.Length == 0 ? all : (string[])all.Clone();
     }
+
+    // The manifest whose dependency lists dependsCache holds (main thread only).
+    private static BundleManifest? dependsOf;
+
+    private static readonly Dictionary<string, string[]> dependsCache = new(StringComparer.Ordinal);
 }

@@ -141,10 +141,23 @@ public static class ReportStepUtil
     internal static string QueryText(IEnumerable<KeyValuePair<string, string>> form) =>
         string.Join('&', form.Select(static f => f.Key + "=" + f.Value));
 
-    /// <summary>Posts the form; the answer only shows in the log.</summary>
+    /// <summary>
+    /// Posts the form through the web request manager; a successful answer is logged while the app still runs, a
+    /// failed one is dropped. Without a web request manager (no "Game" object to put it on) the report is dropped too.
+    /// </summary>
     private static void Send(string url, Dictionary<string, string> form)
     {
-        _ = url;
-        _ = form;
+        var web = WebRequestMgr.Instance;
+        if (web == null)
+        {
+            return;
+        }
+        web.Post(url, form, static (request, text) =>
+        {
+            if (request.Result == WebResult.Success && EngineHost.CurrentOrNull is { QuitRequested: false, IsShutDown: false })
+            {
+                Log.Info("=======上报成功:" + text);
+            }
+        });
     }
 }

@@ -115,9 +115,10 @@ public sealed class SDKManager : MonoSingleton<SDKManager>
         ReportStepUtil.reportStep(ReportStepUtil.ReportType.SDKINIT);
     }
 
+    /// <summary>Reports <see cref="ReportStepUtil.ReportType.SDKLOGIN"/>. The answer may carry the session token, so the log shows only its length.</summary>
     public void OnLogin(string result)
     {
-        Log.Info("==============OnLogin:" + result);
+        Log.Info("==============OnLogin:" + Withheld(result));
         ReportStepUtil.reportStep(ReportStepUtil.ReportType.SDKLOGIN);
     }
 
@@ -127,6 +128,9 @@ public sealed class SDKManager : MonoSingleton<SDKManager>
     public void OnPurchase(string result)
     {
     }
+
+    internal static string Withheld(string? text) =>
+        "(withheld, " + (text?.Length ?? 0).ToString(CultureInfo.InvariantCulture) + " characters)";
 
     internal static string WithoutSpaces(string? text) => text?.Replace(" ", string.Empty, StringComparison.Ordinal) ?? string.Empty;
 }

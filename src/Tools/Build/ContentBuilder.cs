@@ -415,11 +415,9 @@ public sealed class ContentBuilder
             }
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var temp = path + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
+            // The rename keeps a reader of the served folder from ever seeing half a file; a build that a crash
+            // interrupts is simply run again, so there is no flush to disk per file.
+            File.WriteAllBytes(temp, bytes);
             File.Move(temp, path, overwrite: true);
             return true;
         }

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Text;
+using Sablecove.TestSupport;
 
 namespace Sablecove.Engine.Tests.Bundles;
 
@@ -15,44 +15,8 @@ public static class BundleFixtures
     public static string FixturePath(string name) => Path.Combine(AppContext.BaseDirectory, "Bundles", "Fixtures", name);
 
     /// <summary>An 8-bit RGBA PNG whose pixel (x, y) is (x*16 + seed, y*16, seed, 255).</summary>
-    public static byte[] Png(int width, int height, byte seed = 0)
-    {
-        var rgba = Pixels(width, height, seed);
-        using var png = new MemoryStream();
-        png.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
-        void Chunk(string type, byte[] data)
-        {
-            var head = new byte[8];
-            BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
-            Encoding.ASCII.GetBytes(type, head.AsSpan(4));
-            png.Write(head);
-            png.Write(data);
-            var crc = new System.IO.Hashing.Crc32();
-            crc.Append(head.AsSpan(4));
-            crc.Append(data);
-            var sum = new byte[4];
-            BinaryPrimitives.WriteUInt32BigEndian(sum, crc.GetCurrentHashAsUInt32());
-            png.Write(sum);
-        }
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk("IHDR", header);
-        using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
-        {
-            for (int y = 0; y < height; y++)
-            {
-                z.WriteByte(0);
-                z.Write(rgba, y * width * 4, width * 4);
-            }
-        }
-        Chunk("IDAT", raw.ToArray());
-        Chunk("IEND", Array.Empty<byte>());
-        return png.ToArray();
-    }
+    public static byte[] Png(int width, int height, byte seed = 0) =>
+        TestImages.EncodePng(width, height, Pixels(width, height, seed));
 
     public static byte[] Pixels(int width, int height, byte seed = 0)
     {

@@ -70,6 +70,15 @@ public class BundleFormatTests
         Assert.NotEqual(one, Sample().ToArray(BundleKey.FromText(OtherKey)));
         var renamed = Sample("other").ToArray(TestKey);
         Assert.NotEqual(one.Length, renamed.Length);
+
+        // The same bytes under two names or places never share a nonce, nor sealed bytes.
+        var twins = new BundleWriter("twins");
+        twins.AddText("a", "same");
+        twins.AddText("b", "same");
+        var data = twins.ToArray(TestKey);
+        var file = Open(data);
+        Assert.NotEqual(file.Entries[0].Nonce, file.Entries[1].Nonce);
+        Assert.NotEqual(data.AsSpan((int)file.Entries[0].Offset, 20).ToArray(), data.AsSpan((int)file.Entries[1].Offset, 20).ToArray());
     }
 
     [Fact]

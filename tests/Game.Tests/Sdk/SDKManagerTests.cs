@@ -34,7 +34,7 @@ public sealed class SDKManagerTests
     }
 
     /// <summary>
-    /// Each message by name, as the SDK sends it: its own log line, the fields it changes (every other field keeps its
+    /// Each message by name through the engine's message delivery, as the SDK sends it: its own log line, the fields it changes (every other field keeps its
     /// default), then the report it sends with the new values.
     /// </summary>
     [Theory]
@@ -44,7 +44,7 @@ public sealed class SDKManagerTests
     [InlineData("OnPhoneStateReturn", "idle", "==============OnPhoneStateReturn:idle", "", "PHONE5", "&step=5&")]
     [InlineData("OnRealName", "rn-1", "==============OnRealName:rn-1", "realNameAuth=True", "REALNAME6", "&roleName=111111&")]
     [InlineData("OnInit", "ok", "==============OnInit:ok", "", "SDKINIT2", "&step=2&")]
-    [InlineData("OnLogin", "{\"token\":1}", "==============OnLogin:{\"token\":1}", "", "SDKLOGIN3", "&step=3&")]
+    [InlineData("OnLogin", "{\"token\":\"s3cr3t-session\"}", "==============OnLogin:(withheld, 26 characters)", "", "SDKLOGIN3", "&step=3&")]
     [InlineData("OnLogout", "bye", "==============OnLogout:bye", "", null, null)]
     [InlineData("OnPurchase", "order-1", null, "", null, null)]
     public void Message_ByName_LogsUpdatesThenReports(string method, string argument, string? logLine, string changes, string? report, string? sent)
@@ -58,9 +58,8 @@ public sealed class SDKManagerTests
             expected[Array.IndexOf(FieldNames, name)] = value;
         }
 
-        var target = typeof(SDKManager).GetMethod(method, BindingFlags.Public | BindingFlags.Instance, [typeof(string)]);
-        Assert.NotNull(target);
-        target.Invoke(host.Sdk, [argument]);
+        Assert.NotNull(typeof(SDKManager).GetMethod(method, BindingFlags.Public | BindingFlags.Instance, [typeof(string)]));
+        Assert.Equal(1, host.Host.Messages.Send("SDKManager", method, argument));
 
         Assert.Equal(expected, Fields(host.Sdk));
         var infos = host.Log.Infos;
