@@ -4,7 +4,7 @@ using Sablecove.Engine;
 
 /// <summary>
 /// The demo game logic. The boot calls <see cref="Main"/> once the code bundles are loaded: it puts the first screen
-/// up (the home scene, a panel on the main layer with the emblem, the title and the greeting) and hides the loading screen.
+/// up (the home scene, a panel on the main layer with the emblem, the title and the greeting), starts the background music and hides the loading screen.
 /// </summary>
 public static class Logic
 {
@@ -39,6 +39,10 @@ public static class Logic
             greeting = "v2 · " + greeting;
 #endif
             SetText(panel, "Subtitle", greeting);
+        }
+        if (home.LoadAsset<EncodedAudio>("theme") is { } theme && AudioClip.Decode(theme) is { } clip)
+        {
+            AudioMgr.Instance?.PlayBackgroundMusic(clip);
         }
         AppLoader.Instance?.Show(false);
         Log.Info("Logic.Main: first screen up (logic " + Version + ")");
