@@ -180,7 +180,9 @@ public class WebRequest : IEngineRequest, IDisposable
 
     private void CopyOver()
     {
-        Volatile.Write(ref copyPosted, 0);
+        // A full fence: the reads of the transfer's news below must not move before this reset, or news that arrives
+        // in between finds a copy still posted and is never copied (a request that never ends).
+        Interlocked.Exchange(ref copyPosted, 0);
         if (IsDone)
         {
             return; // aborted or released: later news of the transfer is dropped
