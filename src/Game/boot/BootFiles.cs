@@ -68,6 +68,28 @@ internal static class BootFiles
         return sb.Append('"').ToString();
     }
 
+    /// <summary>Bundles at least this large have their download buffers collected at once.</summary>
+    internal const long LargeBundle = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// After a large bundle was copied or downloaded, collects the buffers it went through, so a run of large bundles
+    /// holds at most one or two of them at a time instead of leaving them all to the next full collection.
+    /// </summary>
+    internal static void ReleaseLargeBuffers(string writtenFile)
+    {
+        try
+        {
+            if (new FileInfo(writtenFile).Length >= LargeBundle)
+            {
+                GC.Collect();
+            }
+        }
+        catch (IOException)
+        {
+            // Nothing written: nothing large was held either.
+        }
+    }
+
     /// <summary>Writes the whole file under a temporary name beside it, flushes it to disk and moves it into place.</summary>
     internal static void WriteAtomic(string path, byte[] data)
     {

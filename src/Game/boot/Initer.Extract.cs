@@ -117,6 +117,7 @@ public partial class Initer
                         break;
                 }
             }, null, true, dataPath);
+            BootFiles.ReleaseLargeBuffers(dataPath + name);
         }
         if (error)
         {

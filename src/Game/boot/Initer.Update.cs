@@ -143,6 +143,7 @@ public partial class Initer
                 SetMsg("更新资源文件失败(101)！请重新启动游戏试试");
                 yield break;
             }
+            BootFiles.ReleaseLargeBuffers(file);
             yield return null;
         }
 
