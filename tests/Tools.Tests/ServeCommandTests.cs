@@ -44,6 +44,21 @@ public sealed class ServeCommandTests
         Assert.DoesNotContain(folder.SignKey, line, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task PortInUse_FailsWithOneLine()
+    {
+        using var folder = new ServeTestFolder();
+        await using var first = await folder.StartAsync();
+        var settings = Path.Combine(folder.Parent, "settings.json");
+        await File.WriteAllTextAsync(settings, System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["ReportSignKey"] = folder.SignKey }));
+
+        var (code, _, error) = await RunAsync(new[] { folder.Folder, "--settings", settings, "--port", first.BaseUri.Port.ToString(System.Globalization.CultureInfo.InvariantCulture) }, CancellationToken.None);
+
+        Assert.Equal(ServeCommand.StartError, code);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"serve: cannot listen on 127.0.0.1:{first.BaseUri.Port}: ", line, StringComparison.Ordinal);
+    }
+
     internal static async Task<(int Code, string Output, string Error)> RunAsync(string[] args, CancellationToken cancellationToken, TextWriter? output = null)
     {
         var error = new StringWriter();

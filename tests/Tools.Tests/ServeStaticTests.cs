@@ -53,6 +53,28 @@ public sealed class ServeStaticTests : IAsyncLifetime
     }
 
     [Theory]
+    // Files are sent in reads of up to 1 MiB: whole files and ranges that cross a read's end.
+    [InlineData(null, null)]
+    [InlineData(1_048_000L, 1_049_999L)]
+    [InlineData(2_000_000L, null)]
+    [InlineData(0L, 0L)]
+    public async Task LargeFile_WholeOrARange_ComesBackExact(long? from, long? to)
+    {
+        var bytes = ServeTestFolder.Bytes(2_621_440 + 7, 5);
+        folder.Write("big", bytes);
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(server.BaseUri, "big"));
+        if (from is not null)
+        {
+            request.Headers.Range = new RangeHeaderValue(from, to);
+        }
+        using var response = await http.SendAsync(request);
+
+        long start = from ?? 0, end = to ?? bytes.Length - 1;
+        Assert.Equal(from is null ? HttpStatusCode.OK : HttpStatusCode.PartialContent, response.StatusCode);
+        Assert.Equal(bytes.AsSpan((int)start, (int)(end - start + 1)).ToArray(), await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
     [InlineData("/../secret.txt")]
     [InlineData("/%2e%2e/secret.txt")]
     [InlineData("/..%2fsecret.txt")]

@@ -30,6 +30,9 @@ public sealed class HostOptions
 
     public string StartSceneName { get; init; } = "Start";
 
+    /// <summary>How many scene objects asynchronous scene loads and unloads create or destroy per frame; 0 or less: no limit.</summary>
+    public int SceneObjectsPerFrame { get; init; } = 250;
+
     /// <summary>The audio mixer's rate, voice limit and buffer; null takes the defaults.</summary>
     public AudioOptions? Audio { get; init; }
 }
@@ -38,7 +41,8 @@ public sealed class HostOptions
 /// One engine host per run: scenes, the frame clock, routines, the main-thread queue and the services.
 /// Frame N runs, in order:
 /// <list type="number">
-/// <item>drain the main-thread queue (work posted before frame N began; what is posted meanwhile waits for N+1);</item>
+/// <item>drain the main-thread queue (work posted before frame N began; what is posted meanwhile waits for N+1),
+/// then advance the asynchronous scene loads and unloads (<see cref="SceneService"/>);</item>
 /// <item>"first frame", in creation order, for components created before this step on active objects;</item>
 /// <item>the fixed steps due by the clock (at most <see cref="FrameClock.MaxFixedStepsPerFrame"/>), then "each frame"
 /// for enabled components on active objects that have had their first frame;</item>
@@ -85,7 +89,7 @@ public sealed class EngineHost : IDisposable
         Routines = new RoutineScheduler(this);
         Screen = new ScreenSettings(this, Profile);
         current = this;
-        Scenes = new SceneService(this, options.StartSceneName);
+        Scenes = new SceneService(this, options.StartSceneName, options.SceneObjectsPerFrame);
         Store = new KeyValueStore(options.StoreFilePath ?? Path.Combine(Profile.PersistentDataPath, "prefs.kv"), Log);
         Bundles = new BundleService(this);
         Web = new WebFetch(this);
@@ -162,6 +166,7 @@ public sealed class EngineHost : IDisposable
         }
         Clock.BeginFrame();
         MainThread.Drain(Log);
+        Scenes.Advance();
         RunFirstFrames();
         RunFixedSteps();
         RunFrames();

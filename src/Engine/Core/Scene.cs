@@ -1,25 +1,51 @@
 namespace Sablecove.Engine;
 
-/// <summary>A loaded scene: a name and its root objects in order.</summary>
+/// <summary>A scene: a name and its root objects in order. Loaded once activated, until unloaded.</summary>
 public sealed class Scene
 {
     internal readonly List<SceneObject> roots = new();
 
-    internal Scene(string name)
+    internal Scene(string name, bool loaded = true)
     {
         Name = name;
+        IsLoaded = loaded;
     }
 
     public string Name { get; }
 
-    public bool IsLoaded { get; internal set; } = true;
+    /// <summary>False while the scene is being loaded (its objects are built but not yet part of it) and after it was unloaded.</summary>
+    public bool IsLoaded { get; internal set; }
 
     public IReadOnlyList<SceneObject> Roots => roots;
 }
 
 /// <summary>
 /// The host's scenes: the active scene, scenes loaded beside it, and the kept scene that holds every object marked
-/// to survive scene loads.
+/// to survive scene loads. Scenes are found by name among the added sources (<see cref="AddSceneSource"/>, in the
+/// order added), then the scene entries of the loaded bundles (in load order; an entry matches by its name, its file
+/// name without folders and ".scene.json", or the scene's own name), then the built-in scenes; a name none of them
+/// has fails the load. A scene's asset references are resolved as its roots are built: references without a bundle
+/// (or to the scene's own bundle) in the scene's own source, others through the added resolvers, then the loaded
+/// bundles, then the built-in resources; a reference to a bundle that is not loaded is left empty with one error line.
+/// <para>Asynchronous loads and unloads advance in the host's frame right after the main-thread queue is drained
+/// (step 1), in the order they were asked for, sharing a budget of <see cref="ObjectsPerFrame"/> objects per frame:</para>
+/// <list type="number">
+/// <item>frame N, <see cref="LoadAsync"/>: the scene is looked up; nothing is built yet, progress 0 (an unknown name is
+/// logged as an error here and the request is done in frame N+1 with progress 0 and no scene);</item>
+/// <item>frames N+1, N+2, ...: roots are built, each whole with its children and asset references resolved, until the
+/// budget is spent (a root is built whole, so a frame may run over the budget by one root's tree); progress is 0.9
+/// times the share of objects built. The objects belong to no loaded scene: they cannot be found, their created
+/// moments have not run and they take no frame moments. A scene registered as a builder has nothing to build here
+/// (its first step reaches 0.9) and builds all its objects at the activation;</item>
+/// <item>the frame after the last batch, or later: progress stays at 0.9 while <see cref="SceneLoadRequest.AllowActivation"/>
+/// is false; in the first frame's step in which it is true the scene activates: in single mode every loaded scene is
+/// unloaded (the kept scene stays), the scene joins the loaded ones (single mode: as the active scene), the created
+/// moments of its objects run in order, progress turns 1 and the request is done. Its components have their first
+/// frame in that same frame (step 2). Permission given during frame M therefore activates in frame M+1 at the earliest.</item>
+/// </list>
+/// <para><see cref="UnloadAsync(Scene)"/> in frame N destroys the scene's roots from frame N+1 on under the same budget
+/// (progress: the share destroyed) and removes the scene in the step that destroys the last one; then it is done.</para>
+/// <para><see cref="LoadSync"/> and <see cref="Unload"/> act at once.</para>
 /// </summary>
 public sealed class SceneService
 {
@@ -29,10 +55,15 @@ public sealed class SceneService
     private readonly List<Scene> loaded = new();
     private readonly EngineHost host;
     private readonly Dictionary<string, Func<SceneObject[]>> builtIn = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneTemplate> builtInScenes = new(StringComparer.Ordinal);
+    private readonly List<Func<string, SceneTemplate?>> sources = new();
+    private readonly List<ITemplateAssetResolver> assetResolvers = new();
+    private readonly List<SceneOperation> operations = new();
 
-    internal SceneService(EngineHost host, string startScene)
+    internal SceneService(EngineHost host, string startScene, int objectsPerFrame)
     {
         this.host = host;
+        ObjectsPerFrame = objectsPerFrame;
         KeptScene = new Scene(KeptSceneName);
         ActiveScene = new Scene(startScene);
         loaded.Add(ActiveScene);
@@ -41,6 +72,9 @@ public sealed class SceneService
     public Scene ActiveScene { get; private set; }
 
     public Scene KeptScene { get; }
+
+    /// <summary>How many scene objects asynchronous loads and unloads create or destroy per frame, together; 0 or less: no limit.</summary>
+    public int ObjectsPerFrame { get; set; }
 
     /// <summary>The loaded scenes in load order, the kept scene last.</summary>
     public IEnumerable<Scene> Loaded
@@ -55,21 +89,44 @@ public sealed class SceneService
         }
     }
 
-    /// <summary>Registers a built-in scene: a builder that creates its objects in the scene being loaded.</summary>
+    /// <summary>Registers a built-in scene: a builder that creates its objects in the scene being loaded (all in one frame).</summary>
     public void RegisterBuiltIn(string name, Func<SceneObject[]> build)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(build);
+        builtInScenes.Remove(name);
         builtIn[name] = build;
     }
 
-    /// <summary>Registers a built-in scene made from scene data; loading it instantiates its objects.</summary>
+    /// <summary>Registers a built-in scene made from scene data; loading it builds its objects.</summary>
     public void RegisterBuiltIn(SceneTemplate scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        RegisterBuiltIn(scene.Name, scene.Instantiate);
+        builtIn.Remove(scene.Name);
+        builtInScenes[scene.Name] = scene;
     }
 
+    /// <summary>
+    /// Adds a place to find scenes in: asked with a scene name, it answers the scene data or null. Sources are asked
+    /// in the order added, before the built-in scenes.
+    /// </summary>
+    public void AddSceneSource(Func<string, SceneTemplate?> source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        sources.Add(source);
+    }
+
+    /// <summary>
+    /// Adds a resolver for the asset references of scenes, asked (in the order added) for bundles that the scene's
+    /// own resolver does not serve.
+    /// </summary>
+    public void AddAssetResolver(ITemplateAssetResolver resolver)
+    {
+        ArgumentNullException.ThrowIfNull(resolver);
+        assetResolvers.Add(resolver);
+    }
+
+    /// <summary>The loaded scene of that name, else one being loaded (not yet loaded), else null.</summary>
     public Scene? GetByName(string name)
     {
         foreach (var s in loaded)
@@ -79,31 +136,77 @@ public sealed class SceneService
                 return s;
             }
         }
+        foreach (var op in operations)
+        {
+            if (op is SceneLoadOperation { Request.Scene: { } pending } && !op.IsDone && pending.Name == name)
+            {
+                return pending;
+            }
+        }
         return null;
+    }
+
+    /// <summary>Starts loading the scene <paramref name="name"/> over the coming frames (see the class for the frames).</summary>
+    public SceneLoadRequest LoadAsync(string name, SceneLoadMode mode = SceneLoadMode.Single)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (mode is not SceneLoadMode.Single and not SceneLoadMode.Additive)
+        {
+            throw new ArgumentOutOfRangeException(nameof(mode), mode, "not a scene load mode");
+        }
+        bool found = TryFind(name, out var data, out var builder, out var home);
+        if (!found)
+        {
+            host.Log.Error($"scene '{name}' cannot be loaded: no scene source, loaded bundle or built-in scene has it");
+        }
+        var request = new SceneLoadRequest(name, mode, found ? new Scene(data?.Name ?? name, loaded: false) : null);
+        operations.Add(new SceneLoadOperation(this, request, data, builder, home));
+        return request;
+    }
+
+    /// <summary>Starts unloading <paramref name="scene"/> over the coming frames; a scene that is not loaded gives a request done in the next frame with progress 0.</summary>
+    public SceneUnloadRequest UnloadAsync(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        bool unloadable = scene.IsLoaded && loaded.Contains(scene);
+        if (!unloadable)
+        {
+            host.Log.Error($"scene '{scene.Name}' cannot be unloaded: it is not loaded");
+        }
+        var request = new SceneUnloadRequest(unloadable ? scene : null);
+        operations.Add(new SceneUnloadOperation(this, request));
+        return request;
+    }
+
+    /// <summary>Starts unloading the loaded scene named <paramref name="name"/> (see <see cref="UnloadAsync(Scene)"/>).</summary>
+    public SceneUnloadRequest UnloadAsync(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var scene = GetByName(name);
+        if (scene is null || !scene.IsLoaded)
+        {
+            host.Log.Error($"scene '{name}' cannot be unloaded: it is not loaded");
+            var none = new SceneUnloadRequest(null);
+            operations.Add(new SceneUnloadOperation(this, none));
+            return none;
+        }
+        return UnloadAsync(scene);
     }
 
     /// <summary>
     /// Switches to the scene <paramref name="name"/> at once: every object not kept across scene loads is destroyed,
-    /// then the new scene (built in, or empty) becomes the only loaded scene besides the kept one.
+    /// then the new scene (from a source, built in, or empty) becomes the only loaded scene besides the kept one.
     /// </summary>
     public Scene LoadSync(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        foreach (var scene in loaded.ToArray())
-        {
-            Unload(scene);
-        }
-        var next = new Scene(name);
-        loaded.Add(next);
-        ActiveScene = next;
-        if (builtIn.TryGetValue(name, out var build))
-        {
-            build();
-        }
-        return next;
+        TryFind(name, out var data, out var builder, out var home);
+        var request = new SceneLoadRequest(name, SceneLoadMode.Single, new Scene(data?.Name ?? name, loaded: false));
+        new SceneLoadOperation(this, request, data, builder, home).RunToEnd();
+        return request.Scene!;
     }
 
-    /// <summary>Adds an empty scene beside the loaded ones (the base of additive loading).</summary>
+    /// <summary>Adds an empty scene beside the loaded ones.</summary>
     public Scene AddScene(string name)
     {
         var scene = new Scene(name);
@@ -124,15 +227,10 @@ public sealed class SceneService
     public void Unload(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        if (ReferenceEquals(scene, KeptScene) || !loaded.Remove(scene))
+        if (!Remove(scene))
         {
             return;
         }
-        foreach (var root in scene.roots.ToArray())
-        {
-            root.DestroyTree();
-        }
-        scene.IsLoaded = false;
         if (ReferenceEquals(ActiveScene, scene))
         {
             if (loaded.Count == 0)
@@ -141,6 +239,166 @@ public sealed class SceneService
             }
             ActiveScene = loaded[0];
         }
+    }
+
+    /// <summary>Destroys the scene's objects and takes it off the loaded list, leaving the active scene as it is.</summary>
+    private bool Remove(Scene scene)
+    {
+        if (ReferenceEquals(scene, KeptScene) || !loaded.Remove(scene))
+        {
+            return false;
+        }
+        foreach (var root in scene.roots.ToArray())
+        {
+            root.DestroyTree();
+        }
+        scene.IsLoaded = false;
+        return true;
+    }
+
+    /// <summary>Advances the asynchronous loads and unloads by one frame (the host's step 1, after the queue).</summary>
+    internal void Advance()
+    {
+        if (operations.Count == 0)
+        {
+            return;
+        }
+        int budget = ObjectsPerFrame <= 0 ? int.MaxValue : ObjectsPerFrame;
+        // Requests made during this step (by created moments of an activated scene) start in the next frame.
+        int count = operations.Count;
+        for (int i = 0; i < count; i++)
+        {
+            operations[i].Advance(ref budget);
+        }
+        operations.RemoveAll(static op => op.IsDone);
+    }
+
+    /// <summary>Makes a built scene loaded (and, in single mode, the only and active one); a builder then creates its objects in it.</summary>
+    internal void Activate(Scene scene, SceneLoadMode mode, Func<SceneObject[]>? builder)
+    {
+        if (mode == SceneLoadMode.Single)
+        {
+            foreach (var old in loaded.ToArray())
+            {
+                Remove(old);
+            }
+        }
+        scene.IsLoaded = true;
+        loaded.Add(scene);
+        var previous = ActiveScene;
+        ActiveScene = scene;
+        try
+        {
+            builder?.Invoke();
+        }
+        finally
+        {
+            if (mode == SceneLoadMode.Additive && loaded.Contains(previous) && ReferenceEquals(ActiveScene, scene))
+            {
+                ActiveScene = previous;
+            }
+        }
+    }
+
+    private bool TryFind(string name, out SceneTemplate? data, out Func<SceneObject[]>? builder, out Bundle? home)
+    {
+        builder = null;
+        home = null;
+        foreach (var source in sources)
+        {
+            data = source(name);
+            if (data is not null)
+            {
+                return true;
+            }
+        }
+        data = FindInBundles(name, out home);
+        if (data is not null)
+        {
+            return true;
+        }
+        if (builtInScenes.TryGetValue(name, out data))
+        {
+            return true;
+        }
+        return builtIn.TryGetValue(name, out builder);
+    }
+
+    /// <summary>The scene entry of a loaded bundle that has this name: by entry name or file stem first, then by the scene's own name.</summary>
+    private SceneTemplate? FindInBundles(string name, out Bundle? home)
+    {
+        home = null;
+        var bundles = host.Bundles.Loaded;
+        foreach (var bundle in bundles)
+        {
+            foreach (var entry in bundle.GetAllAssetNames())
+            {
+                if (bundle.KindOf(entry) == BundleEntryKind.Scene && (entry == name || StemOf(entry) == name)
+                    && bundle.LoadAsset<SceneTemplate>(entry) is { } scene)
+                {
+                    home = bundle;
+                    return scene;
+                }
+            }
+        }
+        foreach (var bundle in bundles)
+        {
+            foreach (var entry in bundle.GetAllAssetNames())
+            {
+                if (bundle.KindOf(entry) == BundleEntryKind.Scene && bundle.LoadAsset<SceneTemplate>(entry) is { } scene && scene.Name == name)
+                {
+                    home = bundle;
+                    return scene;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>"scenes/arena.scene.json" gives "arena".</summary>
+    private static string StemOf(string entry)
+    {
+        var file = entry[(entry.LastIndexOf('/') + 1)..];
+        if (file.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase))
+        {
+            return file[..^".scene.json".Length];
+        }
+        int dot = file.LastIndexOf('.');
+        return dot > 0 ? file[..dot] : file;
+    }
+
+    /// <summary>
+    /// The resolver for assets of <paramref name="bundle"/> (null: the scene's own source) for a scene parsed with
+    /// <paramref name="own"/> and taken from <paramref name="home"/> (null when it is not from a bundle); null when
+    /// the bundle is not loaded and nothing else serves it.
+    /// </summary>
+    internal ITemplateAssetResolver? FindAssetResolver(string? bundle, ITemplateAssetResolver? own, Bundle? home)
+    {
+        if (string.IsNullOrEmpty(bundle) || (home is not null && bundle == home.Name))
+        {
+            if (home is not null)
+            {
+                return home.Resolver;
+            }
+            return own is not null && own.Serves(null) ? own : host.Builtins.Assets;
+        }
+        foreach (var r in assetResolvers)
+        {
+            if (r.Serves(bundle))
+            {
+                return r;
+            }
+        }
+        if (host.Bundles.Find(bundle) is { } loadedBundle)
+        {
+            return loadedBundle.Resolver;
+        }
+        if (bundle == BuiltinResources.BundleName)
+        {
+            return host.Builtins.Assets;
+        }
+        // A bundle's own resolver answers for every name; for a scene from a bundle the checks above are the whole answer.
+        return home is null && own is not null && own.Serves(bundle) ? own : null;
     }
 
     internal SceneObject? FindActiveObject(string name)

@@ -261,9 +261,11 @@ public sealed class SceneObject : EngineObject
         {
             c.SetOwnerActive(now);
         }
-        foreach (var child in Node.Children)
+        // By index: a foreach over the read-only list boxes its enumerator, and pooled objects toggle this often.
+        var node = Node;
+        for (int i = 0; i < node.ChildCount; i++)
         {
-            child.Object.RefreshActiveInHierarchy();
+            node.GetChild(i).Object.RefreshActiveInHierarchy();
         }
     }
 

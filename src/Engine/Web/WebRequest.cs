@@ -180,8 +180,8 @@ public class WebRequest : IEngineRequest, IDisposable
 
     private void CopyOver()
     {
-        // A full fence: the reads of the transfer's news below must not move before this reset, or news that arrives
-        // in between finds a copy still posted and is never copied (a request that never ends).
+        // A full fence: the flag must be clear before the reads below, or the transfer's last signal could see it
+        // still set, post nothing, and leave its result unread (a store then a load may otherwise be reordered).
         Interlocked.Exchange(ref copyPosted, 0);
         if (IsDone)
         {

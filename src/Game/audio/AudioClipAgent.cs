@@ -23,11 +23,18 @@ public struct AudioClipAgent
         overTime = clip.Length + EngineHost.Current.Clock.Time;
     }
 
-    /// <summary>Releases the clip held so far, then holds the new values as the constructor does.</summary>
+    /// <summary>
+    /// Releases the clip held so far, then holds the new values as the constructor does. A missing clip fails
+    /// before anything is released; switching to the clip already held keeps it alive.
+    /// </summary>
     public void Switch(AudioClip clip, float volume, float pitch, bool loop, int playPriority)
     {
+        ArgumentNullException.ThrowIfNull(clip);
         // Default records hold no clip.
-        this.clip?.Release();
+        if (!ReferenceEquals(this.clip, clip))
+        {
+            this.clip?.Release();
+        }
         this = new AudioClipAgent(clip, volume, pitch, loop, playPriority);
     }
 

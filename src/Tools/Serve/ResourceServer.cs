@@ -35,7 +35,9 @@ public sealed class ResourceServer : IAsyncDisposable
     private readonly ReportRecorder recorder;
     private readonly TextWriter? log;
     private WebApplication? app;
+    private PhysicalFileProvider? files;
     private Uri? baseUri;
+    private bool disposed;
 
     /// <summary>Checks the options; nothing listens until <see cref="StartAsync"/>.</summary>
     public ResourceServer(ResourceServerOptions options)
@@ -51,13 +53,13 @@ public sealed class ResourceServer : IAsyncDisposable
         {
             throw new ArgumentOutOfRangeException(nameof(options), $"port {options.Port} is out of range");
         }
-        StepReport.ValidateKey(options.ReportSignKey);
-        ReportsFile = ResolveReportsFile(Folder, options.ReportsFile);
-        this.options = options;
         if (options.UpdateFlag > 1)
         {
             throw new ArgumentOutOfRangeException(nameof(options), "the update flag must be 0 or 1");
         }
+        StepReport.ValidateKey(options.ReportSignKey);
+        ReportsFile = ResolveReportsFile(Folder, options.ReportsFile);
+        this.options = options;
         recorder = new ReportRecorder(ReportsFile);
         log = options.Log is null ? null : TextWriter.Synchronized(options.Log);
     }
@@ -71,9 +73,13 @@ public sealed class ResourceServer : IAsyncDisposable
     /// <summary>The server's address, ending in "/"; set once started.</summary>
     public Uri BaseUri => baseUri ?? throw new InvalidOperationException("the resource server is not started");
 
-    /// <summary>Starts listening; <see cref="BaseUri"/> then names the bound port.</summary>
+    /// <summary>
+    /// Starts listening; <see cref="BaseUri"/> then names the bound port. A port in use fails with an
+    /// <see cref="IOException"/>. A stopped server can be started again.
+    /// </summary>
     public async Task StartAsync(CancellationToken cancellationToken = default)
     {
+        ObjectDisposedException.ThrowIf(disposed, this);
         if (app is not null)
         {
             throw new InvalidOperationException("the resource server is already started");
@@ -82,14 +88,17 @@ public sealed class ResourceServer : IAsyncDisposable
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+            // Room for the next read of a file while the last one is still being sent.
+            kestrel.Limits.MaxResponseBufferSize = 1024 * 1024;
             kestrel.Listen(options.Address, options.Port);
         });
         var built = builder.Build();
+        var provider = new PhysicalFileProvider(Folder);
         built.Use(LogRequestAsync);
         built.Use(EndpointsAsync);
         built.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(Folder),
+            FileProvider = provider,
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
             ContentTypeProvider = new FileExtensionContentTypeProvider(),
@@ -100,8 +109,18 @@ public sealed class ResourceServer : IAsyncDisposable
             return Task.CompletedTask;
         });
 
-        await built.StartAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            await built.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            await built.DisposeAsync().ConfigureAwait(false);
+            provider.Dispose();
+            throw;
+        }
         app = built;
+        files = provider;
         var address = built.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("the server reported no address");
         baseUri = new Uri(address.TrimEnd('/') + "/");
@@ -111,7 +130,9 @@ public sealed class ResourceServer : IAsyncDisposable
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {
         var running = app;
+        var provider = files;
         app = null;
+        files = null;
         baseUri = null;
         if (running is null)
         {
@@ -124,12 +145,18 @@ public sealed class ResourceServer : IAsyncDisposable
         finally
         {
             await running.DisposeAsync().ConfigureAwait(false);
+            provider?.Dispose();
         }
     }
 
     public async ValueTask DisposeAsync()
     {
+        if (disposed)
+        {
+            return;
+        }
         await StopAsync().ConfigureAwait(false);
+        disposed = true;
         recorder.Dispose();
     }
 
@@ -257,6 +284,10 @@ public sealed class ResourceServer : IAsyncDisposable
     /// <summary>One line per request: method, path (escaped, so no control character reaches the log), status, bytes.</summary>
     private async Task LogRequestAsync(HttpContext context, RequestDelegate next)
     {
+        if (context.Features.Get<IHttpResponseBodyFeature>() is { } body)
+        {
+            context.Features.Set<IHttpResponseBodyFeature>(new FileSendingBody(body));
+        }
         try
         {
             await next(context).ConfigureAwait(false);

@@ -62,6 +62,31 @@ public sealed class AudioMgrTests : IDisposable
         Assert.True(audio.isInited);
     }
 
+    [Fact]
+    public void Init_AppliesTheDefaultFieldsSetOnTheComponent()
+    {
+        ComponentTypes.Register<AudioMgr>();
+        var made = Template.Parse("Sound", """
+            { "name": "Sound", "components": [ { "type": "AudioMgr", "fields": {
+                "MuteDefault": true,
+                "BackgroundPriorityDefault": 5, "SinglePriorityDefault": 6, "MultiplePriorityDefault": 7, "WorldPriorityDefault": 8,
+                "BackgroundVolumeDefault": 0.2, "SingleVolumeDefault": 0.3, "MultipleVolumeDefault": 0.4, "WorldVolumeDefault": 0.5 } } ] }
+            """).Instantiate().GetComponent<AudioMgr>()!;
+        var target = new SceneObject("target");
+        made.PlayMultipleSound(Clip(5));
+        made.PlayWorldSound(target, Clip(5));
+
+        var sources = new[] { "BackgroundAudio", "SingleAudio", "MultipleAudio" }
+            .Select(n => made.Node.Find(n)!.Object.GetComponent<AudioSource>()!)
+            .Append(target.GetComponent<AudioSource>()!)
+            .ToArray();
+        Assert.Equal((true, true), (made.Mute, made.bgMute));
+        Assert.All(sources, s => Assert.True(s.Mute));
+        Assert.Equal(new[] { 5, 6, 7, 8 }, sources.Select(s => s.Priority));
+        Assert.Equal(new[] { 0.2f, 0.3f, 0.4f, 0.5f }, sources.Select(s => s.Volume));
+        Assert.Equal(new[] { 0.2f, 0.3f, 0.4f, 0.5f }, new[] { made.BackgroundVolume, made.SingleVolume, made.MultipleVolume, made.WorldVolume });
+    }
+
     public enum Channels
     {
         Background,
@@ -390,6 +415,75 @@ public sealed class AudioMgrTests : IDisposable
         Assert.True(Background.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(Channels.Background)]
+    [InlineData(Channels.Single)]
+    [InlineData(Channels.World)]
+    public void GradualPauseAndResume_UseTheChannelsOwnVolume(Channels channel)
+    {
+        var target = new SceneObject("target");
+        audio.BackgroundVolume = 0.3f;
+        audio.SingleVolume = 0.4f;
+        audio.WorldVolume = 0.5f;
+        var clip = Clip(10);
+        AudioSource source;
+        float volume;
+        Action pause;
+        Action resume;
+        switch (channel)
+        {
+            case Channels.Background:
+                audio.PlayBackgroundMusic(clip, volume: 0.5f);
+                (source, volume, pause, resume) = (Background, 0.3f, () => audio.PauseBackgroundMusic(), () => audio.UnPauseBackgroundMusic());
+                break;
+            case Channels.Single:
+                audio.PlaySingleSound(clip, volume: 0.5f);
+                (source, volume, pause, resume) = (Single, 0.4f, () => audio.PauseSingleSound(), () => audio.UnPauseSingleSound());
+                break;
+            default:
+                audio.PlayWorldSound(target, clip, volume: 0.5f);
+                (source, volume, pause, resume) = (target.GetComponent<AudioSource>()!, 0.5f, () => audio.PauseWorldSound(target), () => audio.UnPauseWorldSound(target));
+                break;
+        }
+
+        pause();
+        Assert.Equal((true, 0f), (source.IsPlaying, source.Volume));
+        Step(62);
+        Assert.Equal((false, volume), (source.IsPlaying, source.Volume)); // the channel volume, not the per-play factor
+
+        resume();
+        Assert.Equal(volume / 60, source.Volume, 4);
+        Step(61);
+        Assert.Equal((true, volume), (source.IsPlaying, source.Volume));
+    }
+
+    [Fact]
+    public void GradualPause_ASoundStartedDuringTheFadeIsSilencedAndThenPaused()
+    {
+        audio.PlaySingleSound(Clip(10, "first"));
+        audio.PauseSingleSound();
+        Step(10);
+        var second = Clip(10, "second");
+
+        audio.PlaySingleSound(second);
+        Step(1);
+        Assert.Equal((true, 0f), (Single.IsPlaying, Single.Volume));
+        Step(52);
+
+        Assert.Same(second, Single.Clip);
+        Assert.Equal((false, 1f), (Single.IsPlaying, Single.Volume));
+    }
+
+    [Fact]
+    public void DOFade_WithoutAnAudioManager_FailsWithAMessage()
+    {
+        var source = new SceneObject("loose").AddComponent<AudioSource>();
+        SceneObject.DestroyNow(audio.Object);
+
+        var error = Assert.Throws<InvalidOperationException>(() => source.DOFade(1f, 2f));
+        Assert.Contains("audio manager", error.Message);
+    }
+
     [Fact]
     public void GradualUnPause_WithTheTimeScaleAtZero_StaysSilent()
     {
@@ -496,6 +590,49 @@ public sealed class AudioMgrTests : IDisposable
     }
 
     [Fact]
+    public void Init_Again_MakesASecondPairOfChannelSources_AndLeavesTheFirstUnused()
+    {
+        var firstMusic = Background;
+        var firstSingle = Single;
+
+        audio.Init();
+        var clip = Clip(5);
+        audio.PlayBackgroundMusic(clip);
+        audio.PlaySingleSound(clip);
+
+        AudioSource[] Named(string name) => audio.Node.Children.Where(n => n.Object.Name == name).Select(n => n.Object.GetComponent<AudioSource>()!).ToArray();
+        var musics = Named("BackgroundAudio");
+        var singles = Named("SingleAudio");
+        Assert.Equal(2, musics.Length);
+        Assert.Equal(2, singles.Length);
+        Assert.Equal((firstMusic, firstSingle), (musics[0], singles[0]));
+        Assert.Equal((false, false, true, true), (musics[0].IsPlaying, singles[0].IsPlaying, musics[1].IsPlaying, singles[1].IsPlaying));
+        Assert.Equal((0, 0.6f, 10), (musics[1].Priority, musics[1].Volume, singles[1].Priority));
+    }
+
+    [Fact]
+    public void Setters_WithTheCurrentValue_LeaveTheSourcesAlone_ButPoolAndWorldPrioritiesApplyAgain()
+    {
+        var target = new SceneObject("target");
+        audio.PlayMultipleSound(Clip(5));
+        audio.PlayWorldSound(target, Clip(5));
+        var sources = new[] { Background, Single, Pool[0], target.GetComponent<AudioSource>()! };
+        foreach (var s in sources)
+        {
+            (s.Mute, s.Priority, s.Volume) = (true, 99, 0.1f);
+        }
+
+        audio.Mute = false;
+        audio.bgMute = false;
+        (audio.BackgroundPriority, audio.SinglePriority, audio.MultiplePriority, audio.WorldPriority) = (0, 10, 20, 30);
+        (audio.BackgroundVolume, audio.SingleVolume, audio.MultipleVolume, audio.WorldVolume) = (0.6f, 1f, 1f, 1f);
+
+        Assert.All(sources, s => Assert.True(s.Mute));
+        Assert.Equal(new[] { 99, 99, 20, 30 }, sources.Select(s => s.Priority));
+        Assert.All(sources, s => Assert.Equal(0.1f, s.Volume));
+    }
+
+    [Fact]
     public void Dispose_KeepsTheManagerRegistered()
     {
         audio.Dispose();
@@ -523,5 +660,20 @@ public sealed class AudioMgrTests : IDisposable
         Assert.False(agent.IsEnd());
         Assert.True(copy.IsEnd());
         Assert.Throws<ArgumentNullException>(() => new AudioClipAgent(null!, 1f, 1f, false, 0));
+    }
+
+    [Fact]
+    public void ClipAgent_SwitchToTheSameClipOrToNone_KeepsTheHeldClipAlive()
+    {
+        var held = Clip(2);
+        var agent = new AudioClipAgent(held, 1f, 1f, false, 0);
+
+        agent.Switch(held, 0.5f, 1f, true, 0);
+        Assert.True(held != null);
+        Assert.Equal((0.5f, true), (agent.volume, agent.loop));
+
+        Assert.Throws<ArgumentNullException>(() => agent.Switch(null!, 1f, 1f, false, 0));
+        Assert.True(held != null);
+        Assert.Same(held, agent.clip);
     }
 }

@@ -38,4 +38,18 @@ public sealed class DefaultDataTests
         var single = audio.Node.Find("SingleAudio")!.Object.GetComponent<AudioSource>()!;
         Assert.Equal((wantMute, wantBgMute), (single.Mute, music.Mute));
     }
+
+    [Fact]
+    public void Init_WithoutAnAudioManager_StillReadsTheShakeSetting()
+    {
+        using var host = HeadlessHost.New();
+        host.Store.SetInt("shakeBattle", 0);
+        host.Store.SetInt("audio_mute", 1);
+
+        // No object "Game" and no audio manager anywhere: the mute switches have nowhere to go.
+        var data = new SceneObject("Settings").AddComponent<DefaultData>();
+
+        Assert.Equal((false, true), (data.shakeBattle, data.isInited));
+        Assert.True(SceneObject.FindFirst<AudioMgr>() == null);
+    }
 }
