@@ -14,7 +14,7 @@ public sealed class BootRun : IDisposable
     private readonly CaptureLogSink log = new();
     private readonly List<(string Message, float Progress)> screens = new();
 
-    internal BootRun(BootWorld world, IReadOnlyDictionary<string, string>? extra)
+    internal BootRun(BootWorld world, IReadOnlyDictionary<string, string>? extra, bool desktop)
     {
         ResetProcessState();
         var values = new Dictionary<string, string>(StringComparer.Ordinal)
@@ -37,15 +37,24 @@ public sealed class BootRun : IDisposable
         builtins.AddEmbedded(typeof(AppHost).Assembly);
         Host = new EngineHost(new HostOptions
         {
-            Profile = new PlatformProfile
-            {
-                Kind = PlatformKind.Android,
-                AppVersion = values.TryGetValue("AppVersion", out var version) ? version : "1.0.0",
-                AppDataPath = world.PackagePath,
-                AppPackagePath = world.PackagePath,
-                PersistentDataPath = world.Persistent,
-                StreamingAssetsPath = "jar:file://" + world.PackagePath + "!/assets",
-            },
+            Profile = desktop
+                ? new PlatformProfile
+                {
+                    Kind = PlatformKind.LinuxPlayer,
+                    AppVersion = "1.0.0",
+                    AppDataPath = world.DesktopData,
+                    PersistentDataPath = world.Persistent,
+                    StreamingAssetsPath = Path.Combine(world.DesktopData, "StreamingAssets"),
+                }
+                : new PlatformProfile
+                {
+                    Kind = PlatformKind.Android,
+                    AppVersion = values.TryGetValue("AppVersion", out var version) ? version : "1.0.0",
+                    AppDataPath = world.PackagePath,
+                    AppPackagePath = world.PackagePath,
+                    PersistentDataPath = world.Persistent,
+                    StreamingAssetsPath = "jar:file://" + world.PackagePath + "!/assets",
+                },
             Settings = new AppSettings(values, new Dictionary<string, string>()),
             Builtins = builtins,
             LogSinks = new ILogSink[] { log },

@@ -107,7 +107,23 @@ public sealed class BootWorld : IDisposable
     }
 
     /// <summary>A new phone boot on this world; <paramref name="settings"/> adds to or replaces the package's build settings.</summary>
-    public BootRun Start(IReadOnlyDictionary<string, string>? settings = null) => new(this, settings);
+    public BootRun Start(IReadOnlyDictionary<string, string>? settings = null) => new(this, settings, desktop: false);
+
+    /// <summary>A desktop player's boot: the bundles of the server folder copied into its package folder ("StreamingAssets").</summary>
+    public BootRun StartDesktop()
+    {
+        var assets = Path.Combine(DesktopData, "StreamingAssets");
+        foreach (var file in Directory.EnumerateFiles(ServerFolder, "*", SearchOption.AllDirectories))
+        {
+            var dest = Path.Combine(assets, Path.GetRelativePath(ServerFolder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(file, dest, overwrite: true);
+        }
+        return new(this, null, desktop: true);
+    }
+
+    /// <summary>The desktop player's own data folder.</summary>
+    public string DesktopData => Path.Combine(Root, "desktop", "Sablecove_Data");
 
     public static byte[] Filler(int size, int seed)
     {

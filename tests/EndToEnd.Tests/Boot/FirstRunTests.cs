@@ -124,6 +124,18 @@ public sealed class FirstRunTests : IDisposable
     }
 
     [Fact]
+    public async Task DesktopBuild_NeitherUnpacksNorUpdates_AndReadsTheBundlesFromItsPackageFolder()
+    {
+        world.Build(TenLines());
+        using var run = world.StartDesktop();
+
+        Assert.True(await run.RunToLogic());
+        Assert.DoesNotContain(run.Infos, l => l.StartsWith("=========判断数据目录是否存在", StringComparison.Ordinal));
+        Assert.False(Game.Data.Configure.UpdateMode);
+        Assert.False(Directory.Exists(world.DataFolder));
+    }
+
+    [Fact]
     public async Task PackageListUnreadable_IsCode10_AndLeavesTheDataFolderEmpty()
     {
         world.Build(TenLines());
