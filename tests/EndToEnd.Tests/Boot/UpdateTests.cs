@@ -36,9 +36,11 @@ public sealed class UpdateTests : IAsyncLifetime, IDisposable
         new("added", "3", Size: 2048, Seed: 5),
     };
 
+    private const string LoginKey = "login-key-from-the-server";
+
     private async Task<Dictionary<string, string>> Serve(byte flag = 1)
     {
-        server = new ResourceServer(new ResourceServerOptions { Folder = world.ServerRoot, ReportSignKey = "abcdefghijklmn", UpdateFlag = flag, Log = TextWriter.Null });
+        server = new ResourceServer(new ResourceServerOptions { Folder = world.ServerRoot, ReportSignKey = "abcdefghijklmn", UpdateFlag = flag, LoginKey = LoginKey, Log = TextWriter.Null });
         await server.StartAsync();
         return UpdateSettings(server.BaseUri);
     }
@@ -93,7 +95,7 @@ public sealed class UpdateTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public async Task UpdateStateZero_SendsNoListRequest_AndRegistersAtOnce()
+    public async Task UpdateStateZero_SendsNoListRequest_RegistersAtOnce_AndTakesTheLoginKeyAndServerTime()
     {
         world.Build(V1);
         var settings = await Serve(flag: 0);
@@ -101,6 +103,10 @@ public sealed class UpdateTests : IAsyncLifetime, IDisposable
 
         Assert.True(await run.RunToLogic());
         Assert.DoesNotContain(run.Screens, s => s.Message == "准备更新资源...");
+        Assert.Equal(LoginKey, Game.Data.Configure.LOGIN_KEY);
+        Assert.DoesNotContain(run.Infos.Concat(run.Errors), l => l.Contains(LoginKey, StringComparison.Ordinal));
+        // The server's clock is this machine's: the offset is the request's round trip at most.
+        Assert.InRange(Game.Utils.TimeTool.serverOffsetTime, -TimeSpan.TicksPerSecond * 5, TimeSpan.TicksPerSecond * 5);
     }
 
     [Fact]
