@@ -22,8 +22,11 @@ public partial class Initer
             : throw new SettingInvalidException(LogicImageEntrySetting, "a file name ending in \".dll.bytes\""))
         : "Logic.dll.bytes";
 
-    /// <summary>Loads a code bundle and checks that the publisher signed it; a bundle that fails counts as missing.</summary>
-    private Bundle? LoadCodeBundle(string name)
+    /// <summary>
+    /// Loads a code bundle and checks that the publisher signed it; a bundle that fails counts as missing, and
+    /// <paramref name="refused"/> is set.
+    /// </summary>
+    private Bundle? LoadCodeBundle(string name, ref bool refused)
     {
         var bundle = resMgr?.Load(name);
         if (bundle == null)
@@ -49,7 +52,7 @@ public partial class Initer
             return bundle;
         }
         Log.Error("code bundle \"" + name + "\" refused: " + problem);
-        SetMsg(UnverifiedCodeMessage);
+        refused = true;
         AssetsBundleMgr.Unload(name);
         if (bundle != null)
         {

@@ -153,8 +153,9 @@ public partial class Initer : Component
             AssetsBundleMgr.AddMainABMap(entry.Name);
         }
         Log.Info("进入资源初始化");
-        AOT_DLL_AB = LoadCodeBundle(CoreAot);
-        HOT_DLL_AB = LoadCodeBundle(CoreHot);
+        bool refused = false;
+        AOT_DLL_AB = LoadCodeBundle(CoreAot, ref refused);
+        HOT_DLL_AB = LoadCodeBundle(CoreHot, ref refused);
         if (AOT_DLL_AB != null && HOT_DLL_AB != null)
         {
             LoadLogic();
@@ -168,7 +169,7 @@ public partial class Initer : Component
         {
             Log.Error("加载程序集失败，请检查core_aot是否存在");
         }
-        SetMsg(MissingCodeMessage);
+        SetMsg(refused ? UnverifiedCodeMessage : MissingCodeMessage);
     }
 
     /// <summary>The lines of a version list file: none without a file, else its trimmed text split at line feeds.</summary>

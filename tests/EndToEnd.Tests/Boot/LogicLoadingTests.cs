@@ -47,7 +47,7 @@ public sealed class LogicLoadingTests : IDisposable
         Assert.False(await run.RunToLogic());
         Assert.Contains("code bundle \"core_hot\" refused: it carries no publisher signature", run.Errors);
         Assert.Contains("加载程序集失败，请检查core_hot是否存在", run.Errors);
-        Assert.Equal("加载程序集失败(30)！请重新启动游戏试试", run.Message);
+        Assert.Equal("程序集校验失败(31)！请重新启动游戏试试", run.Message);
         Assert.Empty(run.Host.Runtime.MetadataAssemblies);
     }
 
@@ -66,6 +66,7 @@ public sealed class LogicLoadingTests : IDisposable
 
         Assert.False(await run.RunToLogic());
         Assert.Contains("code bundle \"core_hot\" refused: its publisher signature does not verify", run.Errors);
+        Assert.Equal("程序集校验失败(31)！请重新启动游戏试试", run.Message);
         Assert.Empty(run.Host.Runtime.MetadataAssemblies);
     }
 
