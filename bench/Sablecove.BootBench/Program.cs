@@ -10,6 +10,8 @@ using Sablecove.Tools.Serve;
 //   update   update of 200 changed bundles / 64 MiB from nginx on loopback, against curl fetching the same 400 URLs
 //   memory   peak memory during an unpacking of 1 GiB (16 bundles of 64 MiB) above the idle process
 //   window   warm start and cold first run (50 bundles) of the app in a window at 60 fps (needs a display or xvfb-run)
+//   fetch    (diagnostic, not in the default set) the engine's fetch alone of the unpack's 406 package entries, one
+//            after another on an uncapped headless host, with plain writes: the floor under the unpack's time
 var modes = args.Length == 0 ? new[] { "unpack", "update", "memory", "window" } : args;
 int failures = 0;
 foreach (var mode in modes)
@@ -20,6 +22,7 @@ foreach (var mode in modes)
         "update" => await Update(),
         "memory" => Memory(),
         "window" => Window(),
+        "fetch" => Fetch(),
         _ => throw new ArgumentException($"unknown mode '{mode}': use unpack, update, memory or window"),
     };
 }
@@ -146,6 +149,38 @@ static async Task<int> Update()
     double ratio = boot / fetch;
     Console.WriteLine($"  boot with the update to Logic.Main {Ms(boot)}, curl of {changed.Count * 2} URLs {Ms(fetch)}, ratio {ratio:F2}; frames {frames} for {changed.Count} bundles");
     return Verdict("ratio <= 1.3", ratio <= 1.3) + Verdict($"frames <= {2 * changed.Count + 10}", frames <= 2 * changed.Count + 10);
+}
+
+static int Fetch()
+{
+    // The same package as the unpack; three rounds, the first warms up.
+    using var h = new BootHarness();
+    var built = h.Build("content", 200, 64 * 1024 * 1024 / 200, seed: 1, Path.Combine(h.Root, "server"), package: true);
+    using var host = new Sablecove.Engine.EngineHost(new Sablecove.Engine.HostOptions { Profile = new Sablecove.Engine.PlatformProfile { Kind = Sablecove.Engine.PlatformKind.Android, AppVersion = "1", AppDataPath = h.PackagePath, PersistentDataPath = h.Root, StreamingAssetsPath = h.Root } });
+    for (int round = 0; round < 3; round++)
+    {
+        var watch = Stopwatch.StartNew();
+        int frames = 0;
+        foreach (var b in built)
+        {
+            foreach (var suffix in new[] { ".manifest", "" })
+            {
+                var r = host.Web.Get("jar:file://" + h.PackagePath + "!/assets/" + b.Name + suffix);
+                while (!r.IsDone)
+                {
+                    host.Step();
+                    frames++;
+                }
+                if (suffix.Length == 0)
+                {
+                    File.WriteAllBytes(Path.Combine(h.Root, "w" + round + "_" + b.Name.Replace('/', '_')), r.Data!);
+                }
+                r.Dispose();
+            }
+        }
+        Console.WriteLine($"fetch: {built.Count * 2} jar fetches (+ writes) {Ms(watch.Elapsed)}, {frames} frames");
+    }
+    return 0;
 }
 
 static int Memory()
