@@ -154,12 +154,16 @@ public sealed class UpdateTests : IAsyncLifetime, IDisposable
         Assert.Empty(faults.RequestsOf("/android/kept"));
     }
 
-    [Fact]
-    public async Task UpdateStateServerDown_RetriesOnce_ThenLogsAndBootsWithTheLocalBundles()
+    [Theory]
+    [InlineData(503, "busy")]
+    [InlineData(200, "{\"key\":\"k\",\"flag\":1,\"time\":0,\"code\":0}")]
+    [InlineData(200, "<html>not json</html>")]
+    [InlineData(200, "{\"flag\":300,\"code\":1}")]
+    public async Task UpdateStateRefused_RetriesOnce_ThenLogsAndBootsWithTheLocalBundles(int status, string body)
     {
         world.Build(V1);
         await using var faults = await FaultServer.StartAsync(world.ServerRoot);
-        faults.Respond("/v1/client/UpdateState", 503, "busy");
+        faults.Respond("/v1/client/UpdateState", status, body);
         using var run = world.Start(UpdateSettings(new Uri(faults.BaseUrl)));
 
         Assert.True(await run.RunToLogic());
