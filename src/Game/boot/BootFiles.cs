@@ -68,6 +68,22 @@ internal static class BootFiles
         return sb.Append('"').ToString();
     }
 
+    /// <summary>Makes the folder that will hold a bundle; false with the reason when it cannot be (a file of that name is in the way).</summary>
+    internal static bool TryMakeFolder(string folder, out string? why)
+    {
+        why = null;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            why = "its folder cannot be made: " + ex.Message;
+            return false;
+        }
+    }
+
     /// <summary>Bundles at least this large have their download buffers collected at once.</summary>
     internal const long LargeBundle = 16 * 1024 * 1024;
 

@@ -89,9 +89,12 @@ public partial class Initer
                 continue;
             }
             var folder = Path.GetDirectoryName(dataPath + name)!;
-            if (!Directory.Exists(folder))
+            if (!BootFiles.TryMakeFolder(folder, out var why))
             {
-                Directory.CreateDirectory(folder);
+                Log.Error("解压资源-->" + BootFiles.Shown(name) + " 失败: " + why);
+                SetMsg("解压资源文件失败(21)！请重新启动游戏试试");
+                error = true;
+                continue;
             }
             var copy = Web.AddHandler();
             Log.Info("解压读取" + appContent + ":" + name + "+" + name + ".manifest ---> 写入" + folder + ":" + name + "+" + name + ".manifest");

@@ -113,9 +113,12 @@ public partial class Initer
             var file = (dataPath + name).Trim();
             var folder = Path.GetDirectoryName(file)!;
             // The old file stays until the new one is moved over it, so a failed or killed download leaves a whole file.
-            if (!Directory.Exists(folder))
+            if (!BootFiles.TryMakeFolder(folder, out var why))
             {
-                Directory.CreateDirectory(folder);
+                Log.Error("更新资源-->" + BootFiles.Shown(name) + " 失败: " + why);
+                SetMsg("更新资源文件失败(121)！请重新启动游戏试试");
+                SetMsg("更新资源文件失败(101)！请重新启动游戏试试");
+                yield break;
             }
             var download = Web.AddHandler();
             yield return Web.RequestWebAssetsBundleOrManifest(baseUrl, name, download, (byte code, int bytes) =>

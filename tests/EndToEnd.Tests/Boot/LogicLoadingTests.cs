@@ -158,6 +158,20 @@ public sealed class LogicLoadingTests : IDisposable
     }
 
     [Fact]
+    public async Task PackageNameUnderABundleFile_FailsThatBundleAsCode21_AndTheUnpackEndsAsCode11()
+    {
+        world.Build(Bundles);
+        var list = File.ReadAllText(Path.Combine(world.ServerFolder, "version.txt"));
+        world.ReplacePackageList(Encoding.UTF8.GetBytes(list.Replace("b2|", "b1/inside|", StringComparison.Ordinal)));
+        using var run = world.Start();
+
+        Assert.False(await run.RunToLogic());
+        Assert.Contains(run.Errors, e => e.StartsWith("解压资源-->\"b1/inside\" 失败: its folder cannot be made", StringComparison.Ordinal));
+        Assert.Equal("解压资源文件失败(11)！请重新启动游戏试试", run.Message);
+        Assert.True(File.Exists(world.DataFolder + "core_hot"));
+    }
+
+    [Fact]
     public async Task MillionLinePackageList_IsCountedWithoutCrash_AndTheBootGoesOn()
     {
         world.Build(Bundles);
