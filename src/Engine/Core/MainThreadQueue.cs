@@ -11,12 +11,17 @@ public sealed class MainThreadQueue
     private List<Action> incoming = new();
     private List<Action> draining = new();
 
+    // Set with every post (under the lock), so a frame with nothing posted does not take the lock: a host stepped
+    // flat out would otherwise hold it nearly all the time and keep posting threads waiting.
+    private int posted;
+
     public void Post(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
         lock (gate)
         {
             incoming.Add(work);
+            Volatile.Write(ref posted, 1);
         }
     }
 
@@ -57,6 +62,7 @@ public sealed class MainThreadQueue
                     timers.Remove(timer);
                 }
                 incoming.Add(work);
+                Volatile.Write(ref posted, 1);
             }
             timer?.Dispose();
         }
@@ -73,8 +79,13 @@ public sealed class MainThreadQueue
 
     internal void Drain(EngineLog log)
     {
+        if (Volatile.Read(ref posted) == 0)
+        {
+            return;
+        }
         lock (gate)
         {
+            posted = 0;
             if (incoming.Count == 0)
             {
                 return;

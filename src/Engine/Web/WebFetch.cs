@@ -6,8 +6,9 @@ namespace Sablecove.Engine;
 /// <summary>
 /// The host's HTTP client and local reader. One shared <see cref="HttpClient"/> (made on first use) carries every
 /// http(s) request; "file://" URLs (and absolute paths) read a local file, "jar:file://ARCHIVE!/ENTRY" an entry of a
-/// zip archive. Transfers run in the background; each request is copied over to the main thread through the
-/// main-thread queue, so its done flag changes only at the start of a frame.
+/// zip archive. Transfers run in the background (an http(s) request is sent from the calling thread, its answer is
+/// read on pool threads); each request is copied over to the main thread through the main-thread queue, so its done
+/// flag changes only at the start of a frame. Bodies are held in memory, or streamed to a file by <see cref="GetToFile"/>.
 /// <para>Settings (read on first use): <see cref="ConnectTimeoutSetting"/>, <see cref="ReadTimeoutSetting"/> and
 /// <see cref="MaxResponseBytesSetting"/>. Redirects are followed (at most 10); certificates are checked as the
 /// platform does; there is no overall time limit, only the read time-out between two pieces of an answer.</para>
@@ -93,6 +94,13 @@ public sealed class WebFetch : IDisposable
         return Start(new WebRequest(host, "POST", url, WebContent.Any), new PostBody(form.Encode(), form.ContentType, headers));
     }
 
+    /// <summary>A GET whose body is written to <paramref name="path"/> as it arrives (see <see cref="WebFileRequest"/>).</summary>
+    public WebFileRequest GetToFile(string url, string path, WebContent expect = WebContent.Any)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return Start(new WebFileRequest(host, url, path, expect), null);
+    }
+
     /// <summary>A GET of an image, decoded (in the background) into a texture.</summary>
     public WebTextureRequest GetTexture(string url) => Start(new WebTextureRequest(host, url), null);
 
@@ -137,7 +145,8 @@ public sealed class WebFetch : IDisposable
     {
         ArgumentNullException.ThrowIfNull(request.Url);
         var lim = Limits;
-        Func<Task> transfer = WebAddress.Parse(request.Url) switch
+        var address = WebAddress.Parse(request.Url);
+        Func<Task> transfer = address switch
         {
             { Kind: WebAddressKind.Http } a => () => WebTransfer.SendAsync(request, HttpClientFor(lim), a.Uri!, post, lim),
             { Kind: WebAddressKind.File } a when post is null => () => WebTransfer.ReadFileAsync(request, a.Path!, lim),
@@ -149,8 +158,18 @@ public sealed class WebFetch : IDisposable
         {
             ObjectDisposedException.ThrowIf(disposed, this);
             // Registered before it runs, so a settle or an abort never misses it.
-            var task = Task.Run(() => Run(request, transfer));
-            inFlight.TryAdd(request, task);
+            inFlight[request] = Task.CompletedTask;
+        }
+        // An http(s) request starts on this thread up to its first wait (a pooled connection is reused at once);
+        // local reads open files and archives, so they start in the background.
+        var task = address.Kind == WebAddressKind.Http ? Run(request, transfer) : Task.Run(() => Run(request, transfer));
+        request.Transfer = task;
+        lock (gate)
+        {
+            if (inFlight.ContainsKey(request))
+            {
+                inFlight[request] = task; // not when it already ended (and left) within the call
+            }
         }
         return request;
     }
