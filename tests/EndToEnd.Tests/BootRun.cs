@@ -152,5 +152,7 @@ public sealed class BootRun : IDisposable
             Host.Shutdown();
         }
         Host.Dispose();
+        // The quit left the singletons refusing new components: later tests of this process start fresh too.
+        ResetProcessState();
     }
 }
