@@ -94,6 +94,7 @@ internal sealed class BootHarness : IDisposable
         }
         var builtins = new BuiltinResources();
         builtins.AddEmbedded(typeof(AppHost).Assembly);
+        Timed.Clear();
         var watch = Stopwatch.StartNew();
         using var host = new EngineHost(new HostOptions
         {
@@ -108,8 +109,9 @@ internal sealed class BootHarness : IDisposable
             },
             Settings = new AppSettings(values, new Dictionary<string, string>()),
             Builtins = builtins,
-            LogSinks = new ILogSink[] { Sink },
+            LogSinks = new ILogSink[] { Sink, new TimedSink(watch, Timed) },
             StoreFilePath = Path.Combine(persistent, "prefs.kv"),
+            IdleWait = IdleWait,
         });
         StartScene.Load(host);
         var deadline = limit ?? TimeSpan.FromMinutes(5);
@@ -130,7 +132,18 @@ internal sealed class BootHarness : IDisposable
         return (took, frames);
     }
 
+    /// <summary>How long a headless frame that would only poll waits for the background, as in the app's --headless run.</summary>
+    public static TimeSpan IdleWait => AppHost.HeadlessIdleWait;
+
     public CaptureLogSink Sink { get; private set; } = new();
+
+    /// <summary>The log lines of the last boot with the time since its host was built, in milliseconds.</summary>
+    public List<(double Ms, string Line)> Timed { get; } = new();
+
+    private sealed class TimedSink(Stopwatch watch, List<(double, string)> lines) : ILogSink
+    {
+        public void Write(LogLevel level, string message) => lines.Add((watch.Elapsed.TotalMilliseconds, message));
+    }
 
     public void NewLog() => Sink = new CaptureLogSink();
 

@@ -30,6 +30,20 @@ return failures == 0 ? 0 : 1;
 
 static string Ms(TimeSpan t) => t.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture) + " ms";
 
+// Where a boot's time went, from its log lines: up to the first and after the last line that starts with "each".
+static string Phases(List<(double Ms, string Line)> timed, string each, TimeSpan took)
+{
+    var per = timed.Where(l => l.Line.StartsWith(each, StringComparison.Ordinal)).Select(l => l.Ms).ToList();
+    if (per.Count < 2)
+    {
+        return "no bundle lines";
+    }
+    double total = took.TotalMilliseconds;
+    double loop = per[^1] - per[0];
+    return string.Create(CultureInfo.InvariantCulture,
+        $"{per[0]:F1} ms to the first bundle, {loop:F1} ms for the next {per.Count - 1} ({loop * 1000 / (per.Count - 1):F0} µs each), {total - per[^1]:F1} ms from the last to the end");
+}
+
 static int Verdict(string what, bool met)
 {
     Console.WriteLine($"  {what}: {(met ? "met" : "MISSED")}");
@@ -65,10 +79,12 @@ static int Unpack()
     var boots = new List<TimeSpan>();
     var copies = new List<TimeSpan>();
     int frames = 0;
+    string phases = "";
     for (int i = 0; i < Runs + 1; i++)
     {
         var data = Path.Combine(h.Root, "phone" + i);
         var (time, f) = h.Boot(data);
+        phases = Phases(h.Timed, "解压读取", time);
         var copy = BootHarness.Run("cp", new[] { "-r", assets, Path.Combine(h.Root, "copy" + i) });
         if (i > 0)
         {
@@ -84,6 +100,7 @@ static int Unpack()
     var cp = Median(copies);
     double ratio = boot / cp;
     Console.WriteLine($"  boot to Logic.Main {Ms(boot)}, cp -r {Ms(cp)}, ratio {ratio:F2}; frames {frames} for {lines} lines");
+    Console.WriteLine("  last run: " + phases);
     return Verdict("ratio <= 1.5", ratio <= 1.5) + Verdict($"frames <= {lines + 10}", frames <= lines + 10);
 }
 
@@ -153,33 +170,117 @@ static async Task<int> Update()
 
 static int Fetch()
 {
-    // The same package as the unpack; three rounds, the first warms up.
+    // The same package as the unpack; each way runs four rounds (the first warms up), median of the other three.
     using var h = new BootHarness();
     var built = h.Build("content", 200, 64 * 1024 * 1024 / 200, seed: 1, Path.Combine(h.Root, "server"), package: true);
-    using var host = new Sablecove.Engine.EngineHost(new Sablecove.Engine.HostOptions { Profile = new Sablecove.Engine.PlatformProfile { Kind = Sablecove.Engine.PlatformKind.Android, AppVersion = "1", AppDataPath = h.PackagePath, PersistentDataPath = h.Root, StreamingAssetsPath = h.Root } });
-    for (int round = 0; round < 3; round++)
+    var names = built.SelectMany(b => new[] { b.Name + ".manifest", b.Name }).ToList();
+    var assets = Path.Combine(h.Root, "assets");
+    Extract(h.PackagePath, assets);
+    using var host = new Sablecove.Engine.EngineHost(new Sablecove.Engine.HostOptions
     {
-        var watch = Stopwatch.StartNew();
-        int frames = 0;
-        foreach (var b in built)
+        Profile = new Sablecove.Engine.PlatformProfile { Kind = Sablecove.Engine.PlatformKind.Android, AppVersion = "1", AppDataPath = h.PackagePath, PersistentDataPath = h.Root, StreamingAssetsPath = h.Root },
+        LogSinks = Array.Empty<Sablecove.Engine.ILogSink>(),
+        IdleWait = BootHarness.IdleWait,
+    });
+    int round = 0;
+    string Folder()
+    {
+        var to = Path.Combine(h.Root, "out" + round++);
+        foreach (var n in names)
         {
-            foreach (var suffix in new[] { ".manifest", "" })
-            {
-                var r = host.Web.Get("jar:file://" + h.PackagePath + "!/assets/" + b.Name + suffix);
-                while (!r.IsDone)
-                {
-                    host.Step();
-                    frames++;
-                }
-                if (suffix.Length == 0)
-                {
-                    File.WriteAllBytes(Path.Combine(h.Root, "w" + round + "_" + b.Name.Replace('/', '_')), r.Data!);
-                }
-                r.Dispose();
-            }
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(to, n))!);
         }
-        Console.WriteLine($"fetch: {built.Count * 2} jar fetches (+ writes) {Ms(watch.Elapsed)}, {frames} frames");
+        return to;
     }
+    static string Temp(string path) => path + "." + Guid.NewGuid().ToString("N")[..12] + ".part";
+    void Way(string what, Func<string, int> run)
+    {
+        var times = new List<TimeSpan>();
+        int frames = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            var to = Folder();
+            var watch = Stopwatch.StartNew();
+            frames = run(to);
+            if (i > 0)
+            {
+                times.Add(watch.Elapsed);
+            }
+            Directory.Delete(to, recursive: true);
+        }
+        Console.WriteLine($"  {what}: {Ms(Median(times))}{(frames > 0 ? $", {frames} frames" : "")}");
+    }
+    int Step(Sablecove.Engine.WebRequest r)
+    {
+        int frames = 0;
+        while (!r.IsDone)
+        {
+            host.Step();
+            frames++;
+        }
+        if (r.Result != Sablecove.Engine.WebResult.Success)
+        {
+            throw new InvalidOperationException(r.Error);
+        }
+        return frames;
+    }
+    Console.WriteLine($"fetch: {names.Count} package entries, one after another");
+    Way("cp -r of the extracted entries", to =>
+    {
+        BootHarness.Run("cp", new[] { "-r", assets, to + "-cp" });
+        Directory.Delete(to + "-cp", recursive: true);
+        return 0;
+    });
+    Way("plain copy out of the open archive, one thread", to =>
+    {
+        using var zip = ZipFile.OpenRead(h.PackagePath);
+        foreach (var n in names)
+        {
+            using var from = zip.GetEntry("assets/" + n)!.Open();
+            using var file = new FileStream(Path.Combine(to, n), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
+            from.CopyTo(file, 1 << 20);
+        }
+        return 0;
+    });
+    Way("the same, to a temporary name then renamed", to =>
+    {
+        using var zip = ZipFile.OpenRead(h.PackagePath);
+        foreach (var n in names)
+        {
+            var path = Path.Combine(to, n);
+            var temp = Temp(path);
+            using (var from = zip.GetEntry("assets/" + n)!.Open())
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
+            {
+                from.CopyTo(file, 1 << 20);
+            }
+            File.Move(temp, path);
+        }
+        return 0;
+    });
+    Way("engine fetch into memory, then File.WriteAllBytes", to =>
+    {
+        int frames = 0;
+        foreach (var n in names)
+        {
+            using var r = host.Web.Get("jar:file://" + h.PackagePath + "!/assets/" + n);
+            frames += Step(r);
+            File.WriteAllBytes(Path.Combine(to, n), r.Data!);
+        }
+        return frames;
+    });
+    Way("engine fetch to a temporary file, then renamed", to =>
+    {
+        int frames = 0;
+        foreach (var n in names)
+        {
+            var path = Path.Combine(to, n);
+            using var r = host.Web.GetToFile("jar:file://" + h.PackagePath + "!/assets/" + n, Temp(path));
+            frames += Step(r);
+            File.Move(r.FilePath, path);
+        }
+        return frames;
+    });
     return 0;
 }
 

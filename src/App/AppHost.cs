@@ -10,6 +10,12 @@ public static class AppHost
     internal const string LoggedKey = "Sablecove.LoggedTo";
 
     /// <summary>
+    /// Headless frames run flat out; one that would only poll a transfer or a read waits up to this long for its news
+    /// instead of spinning (see <see cref="HostOptions.IdleWait"/>).
+    /// </summary>
+    public static readonly TimeSpan HeadlessIdleWait = TimeSpan.FromMilliseconds(10);
+
+    /// <summary>
     /// Checks what the user must get right (profile, data folder, settings file) and builds the host; a failure of
     /// those is a <see cref="StartupException"/> with one line that names it.
     /// </summary>
@@ -44,6 +50,7 @@ public static class AppHost
             Settings = settings,
             Builtins = builtins,
             LogToFile = true,
+            IdleWait = options.Headless ? HeadlessIdleWait : TimeSpan.Zero,
             Backend = options.Headless
                 ? null
                 : new RaylibBackend(new RaylibBackendOptions

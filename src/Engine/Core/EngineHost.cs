@@ -35,6 +35,13 @@ public sealed class HostOptions
 
     /// <summary>The audio mixer's rate, voice limit and buffer; null takes the defaults.</summary>
     public AudioOptions? Audio { get; init; }
+
+    /// <summary>
+    /// For headless runs stepped flat out (the app's "--headless", benchmarks): the longest real time the host waits
+    /// before a frame that would only poll background work, for something to be posted to the main-thread queue
+    /// (see <see cref="EngineHost.Step"/>). Zero, the default: frames never wait (tests step frame by frame).
+    /// </summary>
+    public TimeSpan IdleWait { get; init; }
 }
 
 /// <summary>
@@ -49,6 +56,8 @@ public sealed class HostOptions
 /// <item>routines, in start order;</item>
 /// <item>end-of-frame destruction, then draw, then advance the clock and move the audio mixer on by the frame's unscaled duration.</item>
 /// </list>
+/// <para>With <see cref="HostOptions.IdleWait"/> set, a frame that would only poll first waits (see <see cref="Step"/>);
+/// the order and the clock's fixed step per headless frame stay as they are, frames only come less often.</para>
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
@@ -61,6 +70,7 @@ public sealed class EngineHost : IDisposable
     private readonly List<Component> fixedList = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly IHostBackend backend;
+    private readonly TimeSpan idleWait;
     private bool started;
     private bool shuttingDown;
     private bool shutDown;
@@ -83,6 +93,7 @@ public sealed class EngineHost : IDisposable
         Settings = options.Settings ?? new AppSettings();
         Builtins = options.Builtins ?? new BuiltinResources();
         backend = options.Backend ?? new NullBackend();
+        idleWait = options.IdleWait;
         Clock = new FrameClock();
         MainThread = new MainThreadQueue();
         Messages = new Messages(this);
@@ -151,7 +162,14 @@ public sealed class EngineHost : IDisposable
     /// <summary>Runs <paramref name="work"/> on the main thread after <paramref name="delay"/> of wall-clock time.</summary>
     public void PostAfter(TimeSpan delay, Action work) => MainThread.PostAfter(TimeProvider, delay, work);
 
-    /// <summary>Runs one frame.</summary>
+    /// <summary>
+    /// Runs one frame. With <see cref="HostOptions.IdleWait"/> set, it first waits, up to that long, for something to
+    /// be posted to the main-thread queue (a transfer's news, a timer, a message) when the frame would only poll:
+    /// nothing is posted, no component waits for its first frame or has an each-frame moment or fixed step, nothing
+    /// waits for destruction, no scene load or unload is under way, no routine is due or waits for game time, and
+    /// background work is under way (a web transfer, or a routine waits for a request that is not done). Routines
+    /// that wait a frame count as polling then: they see what the transfers report when it is posted.
+    /// </summary>
     public void Step()
     {
         if (shutDown)
@@ -163,6 +181,10 @@ public sealed class EngineHost : IDisposable
         {
             started = true;
             backend.Start(this);
+        }
+        else if (idleWait > TimeSpan.Zero && WouldOnlyPoll())
+        {
+            MainThread.WaitForPost(idleWait);
         }
         Clock.BeginFrame();
         MainThread.Drain(Log);
@@ -187,6 +209,30 @@ public sealed class EngineHost : IDisposable
         {
             Shutdown();
         }
+    }
+
+    /// <summary>Whether the next frame would only poll background work (see <see cref="Step"/>).</summary>
+    private bool WouldOnlyPoll()
+    {
+        if (MainThread.HasPosts || QuitRequested || FirstFramesDue() || frameList.Count > 0 || fixedList.Count > 0
+            || destroyQueue.Count > 0 || Scenes.HasOperations || !Routines.OnlyPolling(out bool waitsOnRequest))
+        {
+            return false;
+        }
+        return waitsOnRequest || Web.InFlight > 0;
+    }
+
+    // Components of inactive objects stay in the first-frame list without a first frame: only the others count.
+    private bool FirstFramesDue()
+    {
+        foreach (var c in pendingFirstFrame)
+        {
+            if (!c.IsDestroyed && !c.started && c.created && c.Object.ActiveInHierarchy)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds (checked before each frame) or <paramref name="maxFrames"/> ran; true when it held.</summary>

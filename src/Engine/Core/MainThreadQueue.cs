@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Sablecove.Engine;
 
 /// <summary>
@@ -15,6 +17,9 @@ public sealed class MainThreadQueue
     // flat out would otherwise hold it nearly all the time and keep posting threads waiting.
     private int posted;
 
+    // True while the main thread waits in WaitForPost (under the lock): a post then wakes it.
+    private bool waiting;
+
     public void Post(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
@@ -22,8 +27,60 @@ public sealed class MainThreadQueue
         {
             incoming.Add(work);
             Volatile.Write(ref posted, 1);
+            if (waiting)
+            {
+                Monitor.Pulse(gate);
+            }
         }
     }
+
+    /// <summary>True when something was posted since the last drain.</summary>
+    internal bool HasPosts => Volatile.Read(ref posted) != 0;
+
+    /// <summary>
+    /// Blocks the calling thread (the host's frame loop) until something is posted, a timer of
+    /// <see cref="PostAfter"/> fires, or <paramref name="limit"/> of real time passed; true when something waits
+    /// for the next drain. It spins for the first <see cref="IdleSpin"/> (a local read or a write in the background
+    /// ends within that, and waking a blocked thread takes longer than the wait), then blocks.
+    /// </summary>
+    internal bool WaitForPost(TimeSpan limit)
+    {
+        long start = Stopwatch.GetTimestamp();
+        long end = start + (long)(limit.TotalSeconds * Stopwatch.Frequency);
+        long spinEnd = Math.Min(end, start + (long)(IdleSpin.TotalSeconds * Stopwatch.Frequency));
+        while (Stopwatch.GetTimestamp() < spinEnd)
+        {
+            if (HasPosts)
+            {
+                return true;
+            }
+            Thread.SpinWait(32);
+        }
+        lock (gate)
+        {
+            waiting = true;
+            try
+            {
+                while (incoming.Count == 0)
+                {
+                    long left = end - Stopwatch.GetTimestamp();
+                    if (left <= 0)
+                    {
+                        return false;
+                    }
+                    Monitor.Wait(gate, TimeSpan.FromSeconds((double)left / Stopwatch.Frequency));
+                }
+                return true;
+            }
+            finally
+            {
+                waiting = false;
+            }
+        }
+    }
+
+    /// <summary>How long <see cref="WaitForPost"/> spins before it blocks.</summary>
+    internal static readonly TimeSpan IdleSpin = TimeSpan.FromMilliseconds(0.25);
 
     /// <summary>Number of actions waiting for the next drain.</summary>
     public int Pending
@@ -63,6 +120,10 @@ public sealed class MainThreadQueue
                 }
                 incoming.Add(work);
                 Volatile.Write(ref posted, 1);
+                if (waiting)
+                {
+                    Monitor.Pulse(gate);
+                }
             }
             timer?.Dispose();
         }

@@ -69,6 +69,15 @@ public sealed class Routine : IEngineRequest
 
     private const double WaitTolerance = 1e-6;
 
+    /// <summary>What the routine waits for before its next step (it is not done).</summary>
+    internal RoutineWait Wait => waitingOn switch
+    {
+        null => double.IsNaN(resumeAt) ? RoutineWait.Frame : RoutineWait.GameTime,
+        { IsDone: true } => RoutineWait.Due,
+        Routine => RoutineWait.Routine,
+        _ => RoutineWait.Request,
+    };
+
     /// <summary>Runs steps until the routine yields something to wait for, or ends.</summary>
     internal void Advance(int frame, double time, EngineLog log)
     {
@@ -123,6 +132,25 @@ public sealed class Routine : IEngineRequest
     private string SafeName() => Owner.IsDestroyed ? "(destroyed)" : Owner.Name;
 }
 
+/// <summary>What a routine waits for before its next step.</summary>
+internal enum RoutineWait
+{
+    /// <summary>The next frame (it yielded nothing or something unrecognised).</summary>
+    Frame,
+
+    /// <summary>The game clock to reach a time.</summary>
+    GameTime,
+
+    /// <summary>Nothing more: the request it waits for is done.</summary>
+    Due,
+
+    /// <summary>Another routine to end.</summary>
+    Routine,
+
+    /// <summary>An engine request that is not done (a transfer, a read in the background).</summary>
+    Request,
+}
+
 /// <summary>Runs the routines of a host in start order, once per frame.</summary>
 public sealed class RoutineScheduler
 {
@@ -163,6 +191,31 @@ public sealed class RoutineScheduler
         {
             routine.Owner.ForgetRoutine(routine);
         }
+    }
+
+    /// <summary>
+    /// Whether the next frame would only poll for the routines: none is due for sure or waits for game time (both
+    /// need the frame); <paramref name="waitsOnRequest"/> tells whether one waits for a request that is not done.
+    /// </summary>
+    internal bool OnlyPolling(out bool waitsOnRequest)
+    {
+        waitsOnRequest = false;
+        foreach (var r in routines)
+        {
+            if (r.IsDone)
+            {
+                continue;
+            }
+            switch (r.Wait)
+            {
+                case RoutineWait.Due or RoutineWait.GameTime:
+                    return false;
+                case RoutineWait.Request:
+                    waitsOnRequest = true;
+                    break;
+            }
+        }
+        return true;
     }
 
     internal void StepAll()

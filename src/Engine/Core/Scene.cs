@@ -256,6 +256,9 @@ public sealed class SceneService
         return true;
     }
 
+    /// <summary>True while an asynchronous load or unload is under way (it moves on every frame).</summary>
+    internal bool HasOperations => operations.Count > 0;
+
     /// <summary>Advances the asynchronous loads and unloads by one frame (the host's step 1, after the queue).</summary>
     internal void Advance()
     {

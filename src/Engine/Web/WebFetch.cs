@@ -9,6 +9,7 @@ namespace Sablecove.Engine;
 /// zip archive. Transfers run in the background (an http(s) request is sent from the calling thread, its answer is
 /// read on pool threads); each request is copied over to the main thread through the main-thread queue, so its done
 /// flag changes only at the start of a frame. Bodies are held in memory, or streamed to a file by <see cref="GetToFile"/>.
+/// Archives read through "jar:" URLs stay open between reads until the host shuts down (see <see cref="WebArchives"/>).
 /// <para>Settings (read on first use): <see cref="ConnectTimeoutSetting"/>, <see cref="ReadTimeoutSetting"/>,
 /// <see cref="MaxResponseBytesSetting"/> and <see cref="QuitGraceSetting"/>. Redirects are followed (at most 10); certificates are checked as the
 /// platform does; there is no overall time limit, only the read time-out between two pieces of an answer.</para>
@@ -36,6 +37,7 @@ public sealed class WebFetch : IDisposable
     private readonly EngineHost host;
     private readonly object gate = new();
     private readonly Dictionary<WebRequest, Task> inFlight = new();
+    private readonly WebArchives archives = new();
     private WebLimits? limits;
     private HttpClient? client;
     private bool disposed;
@@ -56,6 +58,9 @@ public sealed class WebFetch : IDisposable
             }
         }
     }
+
+    /// <summary>The archives "jar:" URLs read, kept open between reads.</summary>
+    internal WebArchives Archives => archives;
 
     /// <summary>Transfers still running in the background.</summary>
     public int InFlight
@@ -155,6 +160,7 @@ public sealed class WebFetch : IDisposable
             r.Abort();
         }
         client?.Dispose();
+        archives.Dispose();
     }
 
     private T Start<T>(T request, PostBody? post) where T : WebRequest
@@ -165,8 +171,8 @@ public sealed class WebFetch : IDisposable
         Func<Task> transfer = address switch
         {
             { Kind: WebAddressKind.Http } a => () => WebTransfer.SendAsync(request, HttpClientFor(lim), a.Uri!, post, lim),
-            { Kind: WebAddressKind.File } a when post is null => () => WebTransfer.ReadFileAsync(request, a.Path!, lim),
-            { Kind: WebAddressKind.Jar } a when post is null => () => WebTransfer.ReadArchiveEntryAsync(request, a.Path!, a.Entry!, lim),
+            { Kind: WebAddressKind.File } a when post is null => () => Local(() => WebTransfer.ReadFile(request, a.Path!, lim)),
+            { Kind: WebAddressKind.Jar } a when post is null => () => Local(() => WebTransfer.ReadArchiveEntry(request, archives, a.Path!, a.Entry!, lim)),
             { Kind: WebAddressKind.File or WebAddressKind.Jar } => () => Fail(request, "only GET can read a local file"),
             _ => () => Fail(request, $"unsupported or malformed URL '{request.Url}'"),
         };
@@ -188,6 +194,12 @@ public sealed class WebFetch : IDisposable
             }
         }
         return request;
+    }
+
+    private static Task Local(Action read)
+    {
+        read();
+        return Task.CompletedTask;
     }
 
     private static Task Fail(WebRequest request, string error)

@@ -133,16 +133,24 @@ public class WebRequest : IEngineRequest, IDisposable
     /// <summary>The background task of the transfer (set when it starts).</summary>
     internal Task? Transfer { get; set; }
 
-    internal void ReportHead(int status, Dictionary<string, string> headers, long? length)
+    /// <summary>The status, headers and length arrived; <paramref name="signal"/> false leaves the copy to the next report (a local read's body follows at once).</summary>
+    internal void ReportHead(int status, Dictionary<string, string> headers, long? length, bool signal = true)
     {
         liveHead = new Head(status, headers, length ?? -1);
-        Signal();
+        if (signal)
+        {
+            Signal();
+        }
     }
 
-    internal void ReportBytes(long received)
+    /// <summary>Bytes received so far; <paramref name="signal"/> false when the transfer's end follows at once and carries them.</summary>
+    internal void ReportBytes(long received, bool signal = true)
     {
         Volatile.Write(ref liveBytes, received);
-        Signal();
+        if (signal)
+        {
+            Signal();
+        }
     }
 
     /// <summary>Ends the transfer. A successful body is decoded first (a decoding error turns it into a data-processing error).</summary>

@@ -11,6 +11,10 @@ internal static class WebTransfer
     private const int ReadSlice = 1 << 20;
     private const int ChunkSize = 256 << 10;
 
+    // The two buffers of a download to a file: a piece of a local read fills one whole, so a bundle of a few hundred
+    // KiB is read in one piece, with no progress report of its own before its end.
+    private const int FileChunkSize = 1 << 20;
+
     private static readonly Dictionary<string, string> NoHeaders = new(StringComparer.OrdinalIgnoreCase);
 
     public static async Task SendAsync(WebRequest r, HttpClient client, Uri uri, WebFetch.PostBody? post, WebLimits lim)
@@ -70,10 +74,10 @@ internal static class WebTransfer
         {
             if (ok && r is WebFileRequest file)
             {
-                await ReadToFileAsync(file, stream, length, lim, timed: true).ConfigureAwait(false);
+                await ReadToFileAsync(file, stream, length, lim).ConfigureAwait(false);
                 return new Ending(WebResult.Success, null, null, true);
             }
-            var data = await ReadBodyAsync(r, stream, length, lim, timed: true).ConfigureAwait(false);
+            var data = await ReadBodyAsync(r, stream, length, lim).ConfigureAwait(false);
             return ok
                 ? new Ending(WebResult.Success, null, data, false)
                 : new Ending(WebResult.ProtocolError, $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd(), data, false);
@@ -82,38 +86,42 @@ internal static class WebTransfer
 
     private sealed record Ending(WebResult Result, string? Error, byte[]? Data, bool InFile);
 
-    public static async Task ReadFileAsync(WebRequest r, string path, WebLimits lim)
+    // Local reads run on the background thread that started them, with plain blocking reads and writes: a read of a
+    // file in the page cache ends sooner than an asynchronous one could hand it over to another thread.
+
+    public static void ReadFile(WebRequest r, string path, WebLimits lim)
     {
         FileStream stream;
         try
         {
-            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             r.Finish(WebResult.ConnectionError, $"cannot read '{path}': {Reason(ex)}", null);
             return;
         }
-        await using (stream.ConfigureAwait(false))
+        using (stream)
         {
-            await ReadLocalAsync(r, stream, stream.Length, lim, path).ConfigureAwait(false);
+            ReadLocal(r, stream, stream.Length, lim, path);
         }
     }
 
-    public static async Task ReadArchiveEntryAsync(WebRequest r, string archivePath, string entryName, WebLimits lim)
+    public static void ReadArchiveEntry(WebRequest r, WebArchives archives, string archivePath, string entryName, WebLimits lim)
     {
-        ZipArchive zip;
+        WebArchives.Lease lease;
         try
         {
-            zip = ZipFile.OpenRead(archivePath);
+            lease = archives.Open(archivePath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
         {
             r.Finish(WebResult.ConnectionError, $"cannot read the archive '{archivePath}': {Reason(ex)}", null);
             return;
         }
-        using (zip)
+        using (lease)
         {
+            var zip = lease.Zip;
             var entry = zip.GetEntry(entryName);
             if (entry is null && entryName.Contains('%', StringComparison.Ordinal))
             {
@@ -134,31 +142,30 @@ internal static class WebTransfer
                 r.Finish(WebResult.DataProcessingError, $"the entry '{entryName}' of '{archivePath}' cannot be read: {ex.Message}", null);
                 return;
             }
-            await using (stream.ConfigureAwait(false))
+            using (stream)
             {
-                await ReadLocalAsync(r, stream, entry.Length, lim, archivePath + "!/" + entryName).ConfigureAwait(false);
+                ReadLocal(r, stream, entry.Length, lim, archivePath + "!/" + entryName);
             }
         }
     }
 
-    private static async Task ReadLocalAsync(WebRequest r, Stream stream, long length, WebLimits lim, string what)
+    private static void ReadLocal(WebRequest r, Stream stream, long length, WebLimits lim, string what)
     {
         if (length > lim.MaxResponseBytes)
         {
             r.Finish(WebResult.DataProcessingError, TooLarge(lim.MaxResponseBytes, length), null);
             return;
         }
-        r.ReportHead(0, NoHeaders, length);
+        r.ReportHead(0, NoHeaders, length, signal: false);
         try
         {
             if (r is WebFileRequest file)
             {
-                await ReadToFileAsync(file, stream, length, lim, timed: false).ConfigureAwait(false);
+                ReadLocalToFile(file, stream, length);
                 r.Finish(WebResult.Success, null, null, bodyInFile: true);
                 return;
             }
-            var data = await ReadBodyAsync(r, stream, length, lim, timed: false).ConfigureAwait(false);
-            r.Finish(WebResult.Success, null, data);
+            r.Finish(WebResult.Success, null, ReadLocalBody(r, stream, length));
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -172,11 +179,89 @@ internal static class WebTransfer
         }
     }
 
+    private static byte[] ReadLocalBody(WebRequest r, Stream stream, long length)
+    {
+        if (length == 0)
+        {
+            return [];
+        }
+        var data = GC.AllocateUninitializedArray<byte>(checked((int)length));
+        int at = 0;
+        while (at < data.Length)
+        {
+            r.Token.ThrowIfCancellationRequested();
+            int read = stream.Read(data, at, Math.Min(data.Length - at, ReadSlice));
+            if (read == 0)
+            {
+                throw new CutShortException(at, length);
+            }
+            at += read;
+            r.ReportBytes(at, signal: at < data.Length); // the whole body: the end is reported next
+        }
+        return data;
+    }
+
+    /// <summary>Writes the local body to the request's file (created new); on any failure the file is deleted before the error goes on.</summary>
+    private static void ReadLocalToFile(WebFileRequest r, Stream stream, long length)
+    {
+        var file = CreateBodyFile(r, FileOptions.None);
+        var buffer = ArrayPool<byte>.Shared.Rent(FileChunkSize);
+        try
+        {
+            using (file)
+            {
+                long total = 0;
+                while (total < length)
+                {
+                    r.Token.ThrowIfCancellationRequested();
+                    int read = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, length - total));
+                    if (read == 0)
+                    {
+                        throw new CutShortException(total, length);
+                    }
+                    try
+                    {
+                        file.Write(buffer, 0, read);
+                    }
+                    catch (IOException ex)
+                    {
+                        r.MarkWriteFailed();
+                        throw new WriteFailedException(r.FilePath, ex);
+                    }
+                    total += read;
+                    r.ReportBytes(total, signal: total < length); // the whole body: the end is reported next
+                }
+            }
+        }
+        catch
+        {
+            TryDelete(r.FilePath);
+            throw;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static FileStream CreateBodyFile(WebFileRequest r, FileOptions options)
+    {
+        try
+        {
+            return new FileStream(r.FilePath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, options);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            r.MarkWriteFailed();
+            throw new WriteFailedException(r.FilePath, ex);
+        }
+    }
+
     /// <summary>
     /// Reads the whole body: straight into an array of the declared length, else in pooled chunks joined at the end.
-    /// Each read may wait at most the read time-out (when <paramref name="timed"/>); more than the limit fails.
+    /// Each read may wait at most the read time-out; more than the limit fails.
     /// </summary>
-    private static async Task<byte[]> ReadBodyAsync(WebRequest r, Stream stream, long? length, WebLimits lim, bool timed)
+    private static async Task<byte[]> ReadBodyAsync(WebRequest r, Stream stream, long? length, WebLimits lim)
     {
         var token = r.Token;
         if (length is long n)
@@ -189,17 +274,14 @@ internal static class WebTransfer
             int at = 0;
             while (at < data.Length)
             {
-                if (timed)
-                {
-                    r.Cancellation.CancelAfter(lim.ReadTimeout);
-                }
+                r.Cancellation.CancelAfter(lim.ReadTimeout);
                 int read = await stream.ReadAsync(data.AsMemory(at, Math.Min(data.Length - at, ReadSlice)), token).ConfigureAwait(false);
                 if (read == 0)
                 {
                     throw new CutShortException(at, n);
                 }
                 at += read;
-                r.ReportBytes(at);
+                r.ReportBytes(at, signal: at < data.Length); // the whole body: the end is reported next
             }
             return data;
         }
@@ -214,10 +296,7 @@ internal static class WebTransfer
                 int filled = 0;
                 while (filled < chunk.Length)
                 {
-                    if (timed)
-                    {
-                        r.Cancellation.CancelAfter(lim.ReadTimeout);
-                    }
+                    r.Cancellation.CancelAfter(lim.ReadTimeout);
                     int read = await stream.ReadAsync(chunk.AsMemory(filled), token).ConfigureAwait(false);
                     if (read == 0)
                     {
@@ -246,21 +325,12 @@ internal static class WebTransfer
     /// Writes the whole body to the request's file as it arrives (created new), within the same limits as in memory;
     /// on any failure the file is deleted before the error goes on.
     /// </summary>
-    private static async Task ReadToFileAsync(WebFileRequest r, Stream stream, long? length, WebLimits lim, bool timed)
+    private static async Task ReadToFileAsync(WebFileRequest r, Stream stream, long? length, WebLimits lim)
     {
-        FileStream file;
-        try
-        {
-            file = new FileStream(r.FilePath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.Asynchronous);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            r.MarkWriteFailed();
-            throw new WriteFailedException(r.FilePath, ex);
-        }
+        var file = CreateBodyFile(r, FileOptions.Asynchronous);
         // Two buffers: the next piece is read while the last one is being written.
-        var front = ArrayPool<byte>.Shared.Rent(ChunkSize);
-        var back = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        var front = ArrayPool<byte>.Shared.Rent(FileChunkSize);
+        var back = ArrayPool<byte>.Shared.Rent(FileChunkSize);
         Task writing = Task.CompletedTask;
         try
         {
@@ -270,10 +340,7 @@ internal static class WebTransfer
                 var token = r.Token;
                 while (true)
                 {
-                    if (timed)
-                    {
-                        r.Cancellation.CancelAfter(lim.ReadTimeout);
-                    }
+                    r.Cancellation.CancelAfter(lim.ReadTimeout);
                     int read = await stream.ReadAsync(front, token).ConfigureAwait(false);
                     if (read == 0)
                     {
@@ -287,8 +354,9 @@ internal static class WebTransfer
                     await Written(writing, r).ConfigureAwait(false);
                     writing = file.WriteAsync(front.AsMemory(0, read), CancellationToken.None).AsTask();
                     (front, back) = (back, front);
-                    r.ReportBytes(total);
-                    if (length is long n && total >= n)
+                    bool whole = length is long n && total >= n;
+                    r.ReportBytes(total, signal: !whole); // the whole body: the end is reported next
+                    if (whole)
                     {
                         break;
                     }
