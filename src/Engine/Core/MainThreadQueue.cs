@@ -17,8 +17,8 @@ public sealed class MainThreadQueue
     // flat out would otherwise hold it nearly all the time and keep posting threads waiting.
     private int posted;
 
-    // True while the main thread waits in WaitForPost (under the lock): a post then wakes it.
-    private bool waiting;
+    // True while the main thread waits in WaitForPost (set under the lock): a post then wakes it.
+    private volatile bool waiting;
 
     public void Post(Action work)
     {
@@ -33,6 +33,9 @@ public sealed class MainThreadQueue
             }
         }
     }
+
+    /// <summary>True while the frame loop is blocked in <see cref="WaitForPost"/> (tests look at it).</summary>
+    internal bool IsWaiting => waiting;
 
     /// <summary>True when something was posted since the last drain.</summary>
     internal bool HasPosts => Volatile.Read(ref posted) != 0;
