@@ -23,6 +23,10 @@ public abstract class Component : EngineObject
     internal bool started;
     internal bool destroyedMomentRan;
 
+    // Where the component waits for its first frame (see EngineHost); the order is its place among all components.
+    internal FirstFrameWait firstFrameWait;
+    internal long creationOrder;
+
     private bool enabled = true;
     private bool ownerActive;
 
@@ -123,6 +127,10 @@ public abstract class Component : EngineObject
     {
         ownerActive = value;
         Refresh();
+        if (value && firstFrameWait == FirstFrameWait.Parked)
+        {
+            owner!.Host.Unpark(this);
+        }
     }
 
     private void Refresh() => activeAndEnabled = enabled && ownerActive && !destroyed;
@@ -216,4 +224,20 @@ public abstract class Component : EngineObject
             Console.Error.WriteLine(text);
         }
     }
+}
+
+/// <summary>Where a component that has not had its first frame waits for it.</summary>
+internal enum FirstFrameWait : byte
+{
+    /// <summary>Not waiting: not registered yet, or its first frame ran, or it is destroyed.</summary>
+    None,
+
+    /// <summary>In the host's first-frame list.</summary>
+    Listed,
+
+    /// <summary>Its object is inactive in the hierarchy: in no list until the object becomes active.</summary>
+    Parked,
+
+    /// <summary>Its object became active again: in the host's list of components to put back before the next first-frame step.</summary>
+    Returning,
 }

@@ -53,7 +53,17 @@ public sealed class EngineHost : IDisposable
     private static readonly ConcurrentDictionary<Type, Moments> MomentCache = new();
     private const int MaxDestroyPasses = 16;
 
+    private static readonly Comparison<Component> ByCreationOrder = static (a, b) => a.creationOrder.CompareTo(b.creationOrder);
+
+    // Components waiting for their first frame, in creation order. Those of objects inactive in the hierarchy are
+    // parked outside it (it is walked every frame, and pooled copies wait inactive for long), and come back through
+    // the returning list when their object becomes active; the next first-frame step puts them back in order.
     private readonly List<Component> pendingFirstFrame = new();
+    private readonly List<Component> returningFirstFrame = new();
+    private long nextCreationOrder;
+    // While the first-frame step runs: the index it is at, and the creation order it stops at (else -1).
+    private int firstFrameIndex;
+    private long firstFrameStepEnd = -1;
     private readonly List<Component> frameList = new();
     private readonly List<Component> fixedList = new();
     private readonly List<EngineObject> destroyQueue = new();
@@ -266,7 +276,46 @@ public sealed class EngineHost : IDisposable
 
     // --- component bookkeeping ------------------------------------------------------------
 
-    internal void Register(Component component) => pendingFirstFrame.Add(component);
+    internal void Register(Component component)
+    {
+        component.creationOrder = nextCreationOrder++;
+        component.firstFrameWait = FirstFrameWait.Listed;
+        pendingFirstFrame.Add(component);
+    }
+
+    /// <summary>Takes back a parked component whose object became active in the hierarchy.</summary>
+    internal void Unpark(Component component)
+    {
+        if (firstFrameStepEnd < 0)
+        {
+            component.firstFrameWait = FirstFrameWait.Returning;
+            returningFirstFrame.Add(component);
+            return;
+        }
+        // Activated by a first-frame moment: listed at its place, the step still reaches it in this frame when it
+        // comes after the component running now, as it would had it never been parked.
+        var list = pendingFirstFrame;
+        int low = 0;
+        int high = list.Count;
+        while (low < high)
+        {
+            int mid = (low + high) >>> 1;
+            if (list[mid].creationOrder < component.creationOrder)
+            {
+                low = mid + 1;
+            }
+            else
+            {
+                high = mid;
+            }
+        }
+        list.Insert(low, component);
+        if (low <= firstFrameIndex)
+        {
+            firstFrameIndex++;
+        }
+        component.firstFrameWait = FirstFrameWait.Listed;
+    }
 
     /// <summary>Runs the created moment of a freshly wired component.</summary>
     internal void RunCreated(Component component) => component.RunCreate();
@@ -281,15 +330,24 @@ public sealed class EngineHost : IDisposable
 
     private void RunFirstFrames()
     {
-        int count = pendingFirstFrame.Count;
-        if (count == 0)
+        if (returningFirstFrame.Count > 0)
+        {
+            PutBackReturning();
+        }
+        var list = pendingFirstFrame;
+        if (list.Count == 0)
         {
             return;
         }
         // Only components that existed when this step began; later ones wait for the next frame.
-        for (int i = 0; i < count; i++)
+        firstFrameStepEnd = nextCreationOrder;
+        for (firstFrameIndex = 0; firstFrameIndex < list.Count; firstFrameIndex++)
         {
-            var c = pendingFirstFrame[i];
+            var c = list[firstFrameIndex];
+            if (c.creationOrder >= firstFrameStepEnd)
+            {
+                break;
+            }
             if (c.IsDestroyed || c.started || !c.created || !c.Object.ActiveInHierarchy)
             {
                 continue;
@@ -305,17 +363,79 @@ public sealed class EngineHost : IDisposable
             }
             c.RunFirstFrame();
         }
+        firstFrameStepEnd = -1;
         int write = 0;
-        for (int read = 0; read < pendingFirstFrame.Count; read++)
+        for (int read = 0; read < list.Count; read++)
         {
-            var c = pendingFirstFrame[read];
+            var c = list[read];
             if (c.started || c.IsDestroyed)
             {
+                c.firstFrameWait = FirstFrameWait.None;
                 continue;
             }
-            pendingFirstFrame[write++] = c;
+            if (!c.Object.ActiveInHierarchy)
+            {
+                c.firstFrameWait = FirstFrameWait.Parked;
+                continue;
+            }
+            list[write++] = c;
         }
-        pendingFirstFrame.RemoveRange(write, pendingFirstFrame.Count - write);
+        list.RemoveRange(write, list.Count - write);
+    }
+
+    /// <summary>Lists the returning components that are still live and active, merged into the list by creation order.</summary>
+    private void PutBackReturning()
+    {
+        var back = returningFirstFrame;
+        int count = 0;
+        for (int i = 0; i < back.Count; i++)
+        {
+            var c = back[i];
+            if (c.IsDestroyed)
+            {
+                c.firstFrameWait = FirstFrameWait.None;
+            }
+            else if (!c.Object.ActiveInHierarchy)
+            {
+                c.firstFrameWait = FirstFrameWait.Parked; // deactivated again before the step
+            }
+            else
+            {
+                c.firstFrameWait = FirstFrameWait.Listed;
+                back[count++] = c;
+            }
+        }
+        back.RemoveRange(count, back.Count - count);
+        if (count == 0)
+        {
+            return;
+        }
+        back.Sort(ByCreationOrder);
+        var list = pendingFirstFrame;
+        int listed = list.Count;
+        if (listed == 0 || list[listed - 1].creationOrder < back[0].creationOrder)
+        {
+            list.AddRange(back);
+            back.Clear();
+            return;
+        }
+        // Merge from the back, in place.
+        CollectionsMarshal.SetCount(list, listed + count);
+        var merged = CollectionsMarshal.AsSpan(list);
+        int from = listed - 1;
+        int take = count - 1;
+        for (int to = merged.Length - 1; take >= 0; to--)
+        {
+            if (from >= 0 && merged[from].creationOrder > back[take].creationOrder)
+            {
+                merged[to] = merged[from--];
+            }
+            else
+            {
+                merged[to] = back[take--];
+            }
+        }
+        back.Clear();
     }
 
     private void RunFixedSteps()
