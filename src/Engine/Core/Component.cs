@@ -127,10 +127,6 @@ public abstract class Component : EngineObject
     {
         ownerActive = value;
         Refresh();
-        if (value && firstFrameWait == FirstFrameWait.Parked)
-        {
-            owner!.Host.Unpark(this);
-        }
     }
 
     private void Refresh() => activeAndEnabled = enabled && ownerActive && !destroyed;
@@ -235,9 +231,6 @@ internal enum FirstFrameWait : byte
     /// <summary>In the host's first-frame list.</summary>
     Listed,
 
-    /// <summary>Its object is inactive in the hierarchy: in no list until the object becomes active.</summary>
+    /// <summary>Its object was inactive in the hierarchy: in no list until the next first-frame step after the object becomes active.</summary>
     Parked,
-
-    /// <summary>Its object became active again: in the host's list of components to put back before the next first-frame step.</summary>
-    Returning,
 }

@@ -56,10 +56,12 @@ public sealed class EngineHost : IDisposable
     private static readonly Comparison<Component> ByCreationOrder = static (a, b) => a.creationOrder.CompareTo(b.creationOrder);
 
     // Components waiting for their first frame, in creation order. Those of objects inactive in the hierarchy are
-    // parked outside it (it is walked every frame, and pooled copies wait inactive for long), and come back through
-    // the returning list when their object becomes active; the next first-frame step puts them back in order.
+    // parked outside it (it is walked every frame, and pooled copies wait inactive for long). An object with parked
+    // components that becomes active joins the returning list; the next first-frame step puts its parked components
+    // back in creation order if it is still active then.
     private readonly List<Component> pendingFirstFrame = new();
-    private readonly List<Component> returningFirstFrame = new();
+    private readonly List<SceneObject> returningObjects = new();
+    private readonly List<Component> returningComponents = new();
     private long nextCreationOrder;
     // While the first-frame step runs: the index it is at, and the creation order it stops at (else -1).
     private int firstFrameIndex;
@@ -283,38 +285,52 @@ public sealed class EngineHost : IDisposable
         pendingFirstFrame.Add(component);
     }
 
-    /// <summary>Takes back a parked component whose object became active in the hierarchy.</summary>
-    internal void Unpark(Component component)
+    /// <summary>An object with parked components became active in the hierarchy.</summary>
+    internal void ParkedOwnerActivated(SceneObject obj)
     {
-        if (firstFrameStepEnd < 0)
+        if (firstFrameStepEnd >= 0)
         {
-            component.firstFrameWait = FirstFrameWait.Returning;
-            returningFirstFrame.Add(component);
+            ListParkedDuringFirstFrames(obj);
             return;
         }
-        // Activated by a first-frame moment: listed at its place, the step still reaches it in this frame when it
-        // comes after the component running now, as it would had it never been parked.
+        // Kept until the next first-frame step, which skips it if it is inactive again by then.
+        obj.returning = true;
+        returningObjects.Add(obj);
+    }
+
+    // Activated by a first-frame moment: each parked component is listed at its place, so the step still reaches it
+    // in this frame when it comes after the component running now, as it would had it never been parked.
+    private void ListParkedDuringFirstFrames(SceneObject obj)
+    {
+        obj.parkedComponents = 0;
         var list = pendingFirstFrame;
-        int low = 0;
-        int high = list.Count;
-        while (low < high)
+        foreach (var c in obj.components)
         {
-            int mid = (low + high) >>> 1;
-            if (list[mid].creationOrder < component.creationOrder)
+            if (c.firstFrameWait != FirstFrameWait.Parked)
             {
-                low = mid + 1;
+                continue;
             }
-            else
+            c.firstFrameWait = FirstFrameWait.Listed;
+            int low = 0;
+            int high = list.Count;
+            while (low < high)
             {
-                high = mid;
+                int mid = (low + high) >>> 1;
+                if (list[mid].creationOrder < c.creationOrder)
+                {
+                    low = mid + 1;
+                }
+                else
+                {
+                    high = mid;
+                }
+            }
+            list.Insert(low, c);
+            if (low <= firstFrameIndex)
+            {
+                firstFrameIndex++;
             }
         }
-        list.Insert(low, component);
-        if (low <= firstFrameIndex)
-        {
-            firstFrameIndex++;
-        }
-        component.firstFrameWait = FirstFrameWait.Listed;
     }
 
     /// <summary>Runs the created moment of a freshly wired component.</summary>
@@ -330,7 +346,7 @@ public sealed class EngineHost : IDisposable
 
     private void RunFirstFrames()
     {
-        if (returningFirstFrame.Count > 0)
+        if (returningObjects.Count > 0)
         {
             PutBackReturning();
         }
@@ -373,9 +389,11 @@ public sealed class EngineHost : IDisposable
                 c.firstFrameWait = FirstFrameWait.None;
                 continue;
             }
-            if (!c.Object.ActiveInHierarchy)
+            var owner = c.Object;
+            if (!owner.ActiveInHierarchy)
             {
                 c.firstFrameWait = FirstFrameWait.Parked;
+                owner.parkedComponents++;
                 continue;
             }
             list[write++] = c;
@@ -383,29 +401,29 @@ public sealed class EngineHost : IDisposable
         list.RemoveRange(write, list.Count - write);
     }
 
-    /// <summary>Lists the returning components that are still live and active, merged into the list by creation order.</summary>
+    /// <summary>Lists the parked components of the returning objects, merged into the list by creation order.</summary>
     private void PutBackReturning()
     {
-        var back = returningFirstFrame;
-        int count = 0;
-        for (int i = 0; i < back.Count; i++)
+        var back = returningComponents;
+        foreach (var obj in returningObjects)
         {
-            var c = back[i];
-            if (c.IsDestroyed)
+            obj.returning = false;
+            if (!obj.ActiveInHierarchy || obj.IsDestroyed)
             {
-                c.firstFrameWait = FirstFrameWait.None;
+                continue; // deactivated again before this step: its components stay parked
             }
-            else if (!c.Object.ActiveInHierarchy)
+            obj.parkedComponents = 0;
+            foreach (var c in obj.components)
             {
-                c.firstFrameWait = FirstFrameWait.Parked; // deactivated again before the step
-            }
-            else
-            {
-                c.firstFrameWait = FirstFrameWait.Listed;
-                back[count++] = c;
+                if (c.firstFrameWait == FirstFrameWait.Parked)
+                {
+                    c.firstFrameWait = FirstFrameWait.Listed;
+                    back.Add(c);
+                }
             }
         }
-        back.RemoveRange(count, back.Count - count);
+        returningObjects.Clear();
+        int count = back.Count;
         if (count == 0)
         {
             return;
