@@ -11,12 +11,16 @@ public sealed class MainThreadQueue
     private List<Action> incoming = new();
     private List<Action> draining = new();
 
+    // Set with every post (under the gate), cleared by the drain that takes the posts: an idle frame skips the gate.
+    private volatile bool posted;
+
     public void Post(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
         lock (gate)
         {
             incoming.Add(work);
+            posted = true;
         }
     }
 
@@ -57,6 +61,7 @@ public sealed class MainThreadQueue
                     timers.Remove(timer);
                 }
                 incoming.Add(work);
+                posted = true;
             }
             timer?.Dispose();
         }
@@ -73,8 +78,13 @@ public sealed class MainThreadQueue
 
     internal void Drain(EngineLog log)
     {
+        if (!posted)
+        {
+            return;
+        }
         lock (gate)
         {
+            posted = false;
             if (incoming.Count == 0)
             {
                 return;
