@@ -32,7 +32,7 @@ public sealed class RaylibBackendOptions
 /// <summary>
 /// The window backend on raylib: a window showing the phone's screen scaled to fit (bars where the aspect differs),
 /// the UI of every loaded scene drawn into it, frames paced to the clock's target frame rate (60 until the app sets
-/// one) or to a fixed rate from the options. It needs no sound card.
+/// one) or to a fixed rate from the options, the mix sent to the sound card (silent when there is none).
 /// Each frame draws into an off-screen target that is then shown, so the last frame stays available for screenshots.
 /// </summary>
 public sealed class RaylibBackend : IHostBackend
@@ -51,6 +51,7 @@ public sealed class RaylibBackend : IHostBackend
 
     private readonly RaylibBackendOptions options;
     private readonly List<DrawItem> items = new();
+    private readonly RaylibAudioOutput audio = new();
     private TextureCache? textures;
     private GlyphFonts? fonts;
     private RenderTexture2D target;
@@ -67,6 +68,9 @@ public sealed class RaylibBackend : IHostBackend
     }
 
     public bool CloseRequested => windowOpen && Raylib.WindowShouldClose();
+
+    /// <summary>The sound output.</summary>
+    public RaylibAudioOutput Audio => audio;
 
     /// <summary>How the phone's screen sat in the window in the last drawn frame.</summary>
     public ScreenFit Fit => fit;
@@ -124,6 +128,7 @@ public sealed class RaylibBackend : IHostBackend
             }
         }
         fonts = new GlyphFonts(fontBytes, host.Log);
+        audio.Start(host);
     }
 
     public void Draw(EngineHost host)
@@ -176,7 +181,11 @@ public sealed class RaylibBackend : IHostBackend
         }
     }
 
-    public double EndFrame(EngineHost host) => windowOpen ? Math.Max(Raylib.GetFrameTime(), 0f) : 0.0;
+    public double EndFrame(EngineHost host)
+    {
+        audio.Pump(host);
+        return windowOpen ? Math.Max(Raylib.GetFrameTime(), 0f) : 0.0;
+    }
 
     /// <summary>Size in window pixels of a text drawn at <paramref name="fontSize"/> canvas units with the last frame's fit.</summary>
     public Vector2 MeasureText(string text, float fontSize)
@@ -236,6 +245,7 @@ public sealed class RaylibBackend : IHostBackend
             return;
         }
         disposed = true;
+        audio.Dispose();
         if (!windowOpen)
         {
             return;

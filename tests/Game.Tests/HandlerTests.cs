@@ -145,6 +145,7 @@ public sealed class HandlerTests
     [InlineData(0.0006f, 1)]
     [InlineData(1.5f, 1500)]
     [InlineData(0.0125f, 13)]
+    [InlineData(0.0625f, 63)] // exactly 62.5 ms: half away from zero
     public void TimeOut_IsRoundedToWholeMilliseconds_AndRunsAtTheNextFrameAfterTheDelay(float seconds, int ms)
     {
         using var rig = new Rig();

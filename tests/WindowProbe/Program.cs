@@ -10,7 +10,7 @@ namespace Sablecove.WindowProbe;
 /// Builds a loader-like UI in code, draws it in a real window for a few frames (the tip text gains new characters
 /// and the raw image's texture changes half-way), saves a screenshot and prints one JSON line: the widgets' rectangles in screenshot pixels, the colours
 /// used and the font atlas builds after frames 1, 3 and 5.
-/// usage: WindowProbe OUT.png [--screen WxH] | WindowProbe OUT.png --loader PROFILE
+/// usage: WindowProbe OUT.png [--screen WxH] | WindowProbe OUT.png --loader PROFILE | WindowProbe OUT.png --audio [ALSA_CONFIG]
 /// </summary>
 public static class Program
 {
@@ -35,6 +35,10 @@ public static class Program
         if (args.Length >= 3 && args[1] == "--loader")
         {
             return LoaderProbe.Run(output, args[2]);
+        }
+        if (args.Length >= 2 && args[1] == "--audio")
+        {
+            return AudioProbe.Run(output, args.Length >= 3 ? args[2] : null);
         }
         int screenWidth = 1080;
         int screenHeight = 1920;

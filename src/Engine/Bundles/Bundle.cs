@@ -11,7 +11,7 @@ public sealed class Bundle : EngineObject
     private readonly BundleFile file;
     private readonly Dictionary<string, BundleFile.Entry> byName = new(StringComparer.Ordinal);
     private readonly object?[] loaded;
-    private readonly Sprite?[] textureSprites;
+    private readonly object?[] converted;  // an entry in another form: a whole texture as a sprite, a decoded clip
     private readonly string[] names;
     private OwnAssets? resolver;
 
@@ -22,7 +22,7 @@ public sealed class Bundle : EngineObject
         FilePath = filePath;
         Source = source;
         loaded = new object?[file.Entries.Length];
-        textureSprites = new Sprite?[file.Entries.Length];
+        converted = new object?[file.Entries.Length];
         names = new string[file.Entries.Length];
         foreach (var e in file.Entries)
         {
@@ -45,6 +45,9 @@ public sealed class Bundle : EngineObject
 
     internal ITemplateAssetResolver Resolver => resolver ??= new OwnAssets(this);
 
+    /// <summary>A resolver for one template or scene entry; <see cref="PinningAssets.Pin"/> it once the entry is parsed.</summary>
+    internal PinningAssets NewPinningResolver() => new(this);
+
     internal BundleFile File => file;
 
     internal BundleService Service => service;
@@ -60,7 +63,7 @@ public sealed class Bundle : EngineObject
     /// <summary>
     /// The entry <paramref name="name"/> as a <paramref name="type"/>: the entry's object when it is one
     /// (<c>typeof(object)</c> takes any entry), a sprite of the whole texture for a texture entry asked as a sprite,
-    /// otherwise null. Null also for a missing name and once unloaded; a damaged entry is null with one error line.
+    /// the decoded clip for an audio entry asked as an <see cref="AudioClip"/> (once per entry), otherwise null. Null also for a missing name and once unloaded; a damaged entry is null with one error line.
     /// </summary>
     public object? LoadAsset(string name, Type type)
     {
@@ -143,9 +146,9 @@ public sealed class Bundle : EngineObject
             return;
         }
         destroyed = true;
-        service.Forget(this, unloadLoadedObjects ? null : loaded.Concat(textureSprites));
+        service.Forget(this, unloadLoadedObjects ? null : loaded.Concat(converted));
         Array.Clear(loaded);
-        Array.Clear(textureSprites);
+        Array.Clear(converted);
         file.Dispose();
     }
 
@@ -195,10 +198,10 @@ public sealed class Bundle : EngineObject
         for (int i = 0; i < loaded.Length; i++)
         {
             weak[i] = loaded[i] is { } o ? new WeakReference<object>(o) : null;
-            weak[loaded.Length + i] = textureSprites[i] is { } s ? new WeakReference<object>(s) : null;
+            weak[loaded.Length + i] = converted[i] is { } s ? new WeakReference<object>(s) : null;
         }
         Array.Clear(loaded);
-        Array.Clear(textureSprites);
+        Array.Clear(converted);
         return weak;
     }
 
@@ -213,7 +216,7 @@ public sealed class Bundle : EngineObject
             }
             if (weak[loaded.Length + i] is { } ws && ws.TryGetTarget(out var s))
             {
-                textureSprites[i] = (Sprite)s;
+                converted[i] = s;
             }
         }
     }
@@ -249,13 +252,60 @@ public sealed class Bundle : EngineObject
         return obj;
     }
 
-    private object Present(BundleFile.Entry entry, object obj, BundleEntries.Fit fit)
+    private object? Present(BundleFile.Entry entry, object obj, BundleEntries.Fit fit)
     {
-        if (fit != BundleEntries.Fit.WholeTextureSprite)
+        return fit switch
         {
-            return obj;
+            BundleEntries.Fit.WholeTextureSprite => converted[entry.Position] ??= new Sprite((Texture)obj, name: entry.Name),
+            BundleEntries.Fit.DecodedClip => converted[entry.Position] ??= AudioClip.Decode((EncodedAudio)obj),
+            _ => obj,
+        };
+    }
+
+    /// <summary>
+    /// The asset references of one template or scene entry, found when the entry is loaded (its bundle's
+    /// dependencies are loaded by then) and held with it, so the template still instantiates after its bundle and
+    /// theirs were unloaded keeping their objects. A reference not found at load time is looked up at each
+    /// instantiation; so are references to templates and scenes, which would otherwise load each other in a cycle.
+    /// </summary>
+    internal sealed class PinningAssets(Bundle owner) : ITemplateAssetResolver
+    {
+        private readonly Dictionary<(string Bundle, string Asset, Type Type), object> pinned = new();
+
+        public bool Serves(string? bundle) => true;
+
+        public object? Resolve(string? bundle, string asset, Type fieldType) =>
+            pinned.TryGetValue((Own(bundle), asset, fieldType), out var found) ? found : owner.Resolver.Resolve(bundle, asset, fieldType);
+
+        /// <summary>Finds and holds every reference of the parsed templates that can be found now.</summary>
+        public void Pin(IEnumerable<Template> templates)
+        {
+            var pending = new Stack<TemplateObject>(templates.Select(t => t.Root));
+            while (pending.Count > 0)
+            {
+                var obj = pending.Pop();
+                foreach (var child in obj.Children)
+                {
+                    pending.Push(child);
+                }
+                foreach (var field in obj.Components.SelectMany(c => c.Fields))
+                {
+                    if (field.Value is AssetReference a && !IsTemplate(a) && owner.Resolver.Resolve(a.Bundle, a.Asset, field.Member.Type) is { } asset)
+                    {
+                        pinned[(Own(a.Bundle), a.Asset, field.Member.Type)] = asset;
+                    }
+                }
+            }
         }
-        return textureSprites[entry.Position] ??= new Sprite((Texture)obj, name: entry.Name);
+
+        private string Own(string? bundle) => string.IsNullOrEmpty(bundle) ? owner.Name : bundle;
+
+        private bool IsTemplate(AssetReference a)
+        {
+            var bundle = Own(a.Bundle);
+            var kind = bundle == owner.Name ? owner.KindOf(a.Asset) : owner.service.Find(bundle)?.KindOf(a.Asset);
+            return kind is BundleEntryKind.Template or BundleEntryKind.Scene;
+        }
     }
 
     /// <summary>Asset references of this bundle's templates: its own entries, or entries of other loaded bundles by name.</summary>

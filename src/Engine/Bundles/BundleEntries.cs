@@ -20,14 +20,19 @@ internal static class BundleEntries
         _ => typeof(BundleManifest),
     };
 
-    /// <summary>How an entry answers a request for <paramref name="type"/>: as itself, as a sprite of a whole texture, or not at all.</summary>
+    /// <summary>How an entry answers a request for <paramref name="type"/>: as itself, as a sprite of a whole texture, as a decoded clip, or not at all.</summary>
     public static Fit FitOf(BundleEntryKind kind, Type type)
     {
         if (type.IsAssignableFrom(TypeOf(kind)))
         {
             return Fit.Itself;
         }
-        return kind == BundleEntryKind.Texture && type.IsAssignableFrom(typeof(Sprite)) ? Fit.WholeTextureSprite : Fit.None;
+        return kind switch
+        {
+            BundleEntryKind.Texture when type.IsAssignableFrom(typeof(Sprite)) => Fit.WholeTextureSprite,
+            BundleEntryKind.Audio when type.IsAssignableFrom(typeof(AudioClip)) => Fit.DecodedClip,
+            _ => Fit.None,
+        };
     }
 
     /// <summary>
@@ -64,9 +69,19 @@ internal static class BundleEntries
                 return new Sprite(texture, region, name);
             }
             case BundleEntryKind.Template:
-                return Template.Parse(name, payload, bundle.Resolver);
+            {
+                var assets = bundle.NewPinningResolver();
+                var template = Template.Parse(name, payload, assets);
+                assets.Pin([template]);
+                return template;
+            }
             case BundleEntryKind.Scene:
-                return SceneTemplate.Parse(name, payload, bundle.Resolver);
+            {
+                var assets = bundle.NewPinningResolver();
+                var scene = SceneTemplate.Parse(name, payload, assets);
+                assets.Pin(scene.Objects);
+                return scene;
+            }
             default:
                 throw new InvalidDataException($"entry kind {kind} has no decoder");
         }
@@ -112,5 +127,6 @@ internal static class BundleEntries
         None,
         Itself,
         WholeTextureSprite,
+        DecodedClip,
     }
 }

@@ -20,6 +20,7 @@ public sealed class BundleService
         ComponentTypes.RegisterAssetType(typeof(SpriteAtlas));
         ComponentTypes.RegisterAssetType(typeof(TextAsset));
         ComponentTypes.RegisterAssetType(typeof(EncodedAudio));
+        ComponentTypes.RegisterAssetType(typeof(AudioClip));
         ComponentTypes.RegisterAssetType(typeof(Shader));
     }
 

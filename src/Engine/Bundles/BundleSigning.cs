@@ -79,11 +79,11 @@ public static class BundleSigning
         return null;
     }
 
-    /// <summary>Signs a SHA-256 digest.</summary>
+    /// <summary>Signs a SHA-256 digest; the same key and digest always give the same signature.</summary>
     public static byte[] SignDigest(ECDsa key, ReadOnlySpan<byte> sha256)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return key.SignHash(sha256.ToArray(), DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        return DeterministicEcdsa.SignDigest(key, sha256);
     }
 
     /// <summary>True when <paramref name="signature"/> signs <paramref name="sha256"/> under <paramref name="publicKey"/> (a key text).</summary>

@@ -6,9 +6,7 @@ namespace Sablecove.Engine;
 
 /// <summary>
 /// Writes one bundle: entries are added in stored order, then <see cref="ToArray"/> seals them. The same
-/// entries, name and keys always give the same bytes (no time stamps, synthetic nonces), except that a signature
-/// differs from one signing to the next (ECDSA signs with a fresh random number); <see cref="WithSignatureOf"/>
-/// keeps an earlier signature of the same content.
+/// entries, name and keys always give the same bytes (no time stamps, synthetic nonces, deterministic signatures).
 /// </summary>
 public sealed class BundleWriter
 {
@@ -141,28 +139,6 @@ public sealed class BundleWriter
             var digest = SHA256.HashData(file.AsSpan(0, signedLength));
             BundleSigning.SignDigest(signingKey, digest).CopyTo(file, signedLength);
         }
-        return file;
-    }
-
-    /// <summary>
-    /// Signs with the signature of <paramref name="earlier"/> when that file holds exactly the same sealed content
-    /// and its signature verifies under <paramref name="publicKey"/>; null otherwise. Lets a rebuild keep its bytes.
-    /// </summary>
-    public byte[]? WithSignatureOf(byte[] earlier, BundleKey key, string publicKey)
-    {
-        ArgumentNullException.ThrowIfNull(earlier);
-        var file = Seal(key, signed: true);
-        int signedLength = file.Length - BundleSigning.SignatureSize;
-        if (earlier.Length != file.Length || !earlier.AsSpan(0, signedLength).SequenceEqual(file.AsSpan(0, signedLength)))
-        {
-            return null;
-        }
-        var signature = earlier.AsSpan(signedLength);
-        if (!BundleSigning.VerifyDigest(publicKey, SHA256.HashData(file.AsSpan(0, signedLength)), signature))
-        {
-            return null;
-        }
-        signature.CopyTo(file.AsSpan(signedLength));
         return file;
     }
 

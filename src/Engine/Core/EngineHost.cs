@@ -32,6 +32,9 @@ public sealed class HostOptions
 
     /// <summary>How many scene objects asynchronous scene loads and unloads create or destroy per frame; 0 or less: no limit.</summary>
     public int SceneObjectsPerFrame { get; init; } = 250;
+
+    /// <summary>The audio mixer's rate, voice limit and buffer; null takes the defaults.</summary>
+    public AudioOptions? Audio { get; init; }
 }
 
 /// <summary>
@@ -44,7 +47,7 @@ public sealed class HostOptions
 /// <item>the fixed steps due by the clock (at most <see cref="FrameClock.MaxFixedStepsPerFrame"/>), then "each frame"
 /// for enabled components on active objects that have had their first frame;</item>
 /// <item>routines, in start order;</item>
-/// <item>end-of-frame destruction, then draw, then advance the clock.</item>
+/// <item>end-of-frame destruction, then draw, then advance the clock and move the audio mixer on by the frame's unscaled duration.</item>
 /// </list>
 /// </summary>
 public sealed class EngineHost : IDisposable
@@ -102,6 +105,7 @@ public sealed class EngineHost : IDisposable
         Store = new KeyValueStore(options.StoreFilePath ?? Path.Combine(Profile.PersistentDataPath, "prefs.kv"), Log);
         Bundles = new BundleService(this);
         Web = new WebFetch(this);
+        Audio = new AudioMixer(options.Audio);
     }
 
     /// <summary>The running host; fails when none was created.</summary>
@@ -130,6 +134,8 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>HTTP requests and local reads (file and archive URLs); transfers are aborted when the host shuts down.</summary>
     public WebFetch Web { get; }
+
+    public AudioMixer Audio { get; }
 
     public EngineLog Log { get; }
 
@@ -184,6 +190,7 @@ public sealed class EngineHost : IDisposable
         }
         backend.Draw(this);
         Clock.Advance(backend.EndFrame(this));
+        Audio.Advance(Clock.UnscaledDeltaTime);
         if (backend.CloseRequested)
         {
             QuitRequested = true;

@@ -180,7 +180,9 @@ public class WebRequest : IEngineRequest, IDisposable
 
     private void CopyOver()
     {
-        Volatile.Write(ref copyPosted, 0);
+        // A full fence: the flag must be clear before the reads below, or the transfer's last signal could see it
+        // still set, post nothing, and leave its result unread (a store then a load may otherwise be reordered).
+        Interlocked.Exchange(ref copyPosted, 0);
         if (IsDone)
         {
             return; // aborted or released: later news of the transfer is dropped

@@ -1,4 +1,5 @@
 using System.Collections;
+using Game.Base;
 using Sablecove.Engine;
 
 namespace Game.Mgr;
@@ -6,11 +7,6 @@ namespace Game.Mgr;
 // Bundle loading with dependencies, the handle registry and its time-outs, reference counts, claims and unloading.
 public partial class AssetsBundleMgr
 {
-    // Timers accept at most 2^32 - 2 ms; longer time-outs wait in chunks of this size.
-    private const long MaxTimerMilliseconds = uint.MaxValue - 1L;
-
-    private static readonly double MaxTimeOutMilliseconds = Math.Floor(TimeSpan.MaxValue.TotalMilliseconds);
-
     // --- handles --------------------------------------------------------------------------
 
     /// <summary>A new pending handle for <paramref name="abName"/>.</summary>
@@ -64,54 +60,11 @@ public partial class AssetsBundleMgr
     /// </summary>
     public static void SetTimeOut(float time, ABHandler? handler, Action? callback)
     {
-        if (!(time >= 0) || handler is null)
+        if (handler is null)
         {
             return;
         }
-        // A float times 1000 is exact in a double, so the rounding sees the true value.
-        double rounded = Math.Round(time * 1000.0, MidpointRounding.AwayFromZero);
-        if (rounded > MaxTimeOutMilliseconds)
-        {
-            return; // longer than a duration can hold: it never expires
-        }
-        long ms = (long)rounded;
-        if (ms == 0)
-        {
-            // Detached like the delayed case: an error is reported, not thrown into the caller.
-            try
-            {
-                Expire(handler, callback);
-            }
-            catch (Exception ex)
-            {
-                Log.Error(ex, "time-out failed");
-            }
-            return;
-        }
-        var host = EngineHost.Current;
-        if (ms <= MaxTimerMilliseconds)
-        {
-            host.PostAfter(TimeSpan.FromMilliseconds(ms), () => Expire(handler, callback));
-            return;
-        }
-        Rearm(host, host.TimeProvider.GetTimestamp(), ms, handler, callback);
-    }
-
-    // A long time-out waits in chunks; each continuation measures what is left from the start, so no drift adds up.
-    private static void Rearm(EngineHost host, long start, long ms, ABHandler handler, Action? callback)
-    {
-        double left = ms - host.TimeProvider.GetElapsedTime(start).TotalMilliseconds;
-        if (left <= 0)
-        {
-            Expire(handler, callback);
-            return;
-        }
-        if (left <= MaxTimerMilliseconds)
-        {
-            host.PostAfter(TimeSpan.FromMilliseconds(left), () => Expire(handler, callback));
-            return;
-        }
-        host.PostAfter(TimeSpan.FromMilliseconds(MaxTimerMilliseconds), () => Rearm(host, start, ms, handler, callback));
+        WallClockTimeOut.Arm(time, () => Expire(handler, callback));
     }
 
     private static void Expire(ABHandler handler, Action? callback)

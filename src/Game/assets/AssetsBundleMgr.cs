@@ -58,7 +58,8 @@ public partial class AssetsBundleMgr : MonoSingleton<AssetsBundleMgr>
     /// <summary>
     /// Reads the manifest bundle <c>dataPath + "android"</c> and adds every bundle it lists to the catalogue, once:
     /// nothing happens while the manifest bundle is loaded. When the file or its manifest cannot be read, one error
-    /// naming the file is logged and the catalogue and the manifest stay as they were.
+    /// naming the file is logged, the catalogue stays as it was and the manifest is absent: a manifest kept from an
+    /// earlier read would hand out dependency lists of bundles that may have changed since.
     /// </summary>
     public static void ConfigMainAssetsBundleInfo(uint crc = 0)
     {
@@ -70,6 +71,7 @@ public partial class AssetsBundleMgr : MonoSingleton<AssetsBundleMgr>
         var bundle = Service.LoadFromFile(path, crc);
         if (!EngineObject.IsAlive(bundle))
         {
+            manifest = null;
             Log.Error($"AssetsBundleMgr: the manifest bundle \"{path}\" could not be loaded; the bundle catalogue is unchanged");
             return;
         }
@@ -78,6 +80,7 @@ public partial class AssetsBundleMgr : MonoSingleton<AssetsBundleMgr>
         {
             // Not kept: a later call reads the file again instead of returning at once on a bundle without a manifest.
             bundle.Unload(false);
+            manifest = null;
             Log.Error($"AssetsBundleMgr: the manifest bundle \"{path}\" holds no bundle manifest; the bundle catalogue is unchanged");
             return;
         }

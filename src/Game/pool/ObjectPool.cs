@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Game.Mgr;
 using Sablecove.Engine;
 
 /// <summary>
@@ -57,9 +58,8 @@ public sealed class ObjectPool : Component
     /// <summary>
     /// Loads a template out of a bundle and calls back once with it, or with null when it is missing: the resource
     /// facade's template load (bundle key, asset name, result callback; no progress, the facade's handle ignored).
-    /// The facade sets it when it starts; until then every load answers null at once.
     /// </summary>
-    internal static Action<string, string, Action<Template?>> LoadTemplate { get; set; } = static (_, _, done) => done(null);
+    internal static Action<string, string, Action<Template?>> LoadTemplate { get; set; } = FromFacade;
 
     /// <summary>The registered pool; else the first one in the loaded scenes; else a new object "ObjectPool" kept across scene loads.</summary>
     public static ObjectPool Instance
@@ -407,6 +407,17 @@ public sealed class ObjectPool : Component
     /// <summary>The bundle that holds the asset: "effects_prefabs_" + name for names containing "effpref_", else "prefabs_" + name.</summary>
     internal static string BundleKey(string assetName) =>
         assetName.Contains("effpref_", StringComparison.Ordinal) ? "effects_prefabs_" + assetName : "prefabs_" + assetName;
+
+    /// <summary>The facade's template load, the facade found or made on first use; null at once when there is none.</summary>
+    private static void FromFacade(string bundleKey, string assetName, Action<Template?> done)
+    {
+        if (ResourcesMgr.Instance is not { } facade)
+        {
+            done(null);
+            return;
+        }
+        facade.LoadTemplate(bundleKey, assetName, done);
+    }
 
     /// <summary>Loads the template from its bundle and hands a fresh copy (not pooled, not cached) to <paramref name="callback"/>, or null when it is missing.</summary>
     public void CreateObject(string assetName, Action<SceneObject?> callback)

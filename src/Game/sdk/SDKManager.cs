@@ -8,8 +8,8 @@ namespace Game.Mgr;
 /// Receives the platform SDK's answers. The native layer calls the <c>On…</c> methods by name, each with one string,
 /// on the scene object "SDKManager" (created and kept across scene loads at start). Keeps the identifiers for the
 /// step reports and the game logic, and the three player figures the logic syncs; it never calls the SDK.
-/// Its creation hook replaces the singleton's: <see cref="MonoSingleton{T}.Instance"/> finds it by its type, and
-/// nothing here runs <see cref="MonoSingleton{T}.Init"/>.
+/// Its creation hook and destroy handler replace the singleton's: <see cref="MonoSingleton{T}.Instance"/> finds it by
+/// its type, nothing here runs <see cref="MonoSingleton{T}.Init"/>, and destroying a component leaves the registration alone.
 /// </summary>
 public sealed class SDKManager : MonoSingleton<SDKManager>
 {
@@ -43,6 +43,11 @@ public sealed class SDKManager : MonoSingleton<SDKManager>
     protected override void OnCreate() => Log.Info("SDKManager: created");
 
     protected override void OnFirstFrame() => Log.Info("SDKManager: first frame");
+
+    // Nothing when destroyed: a registered bridge that is gone compares equal to null, so Instance looks again by itself.
+    protected override void OnDestroy()
+    {
+    }
 
     public string getUserID() => UserId;
 

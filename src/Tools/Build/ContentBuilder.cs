@@ -48,7 +48,6 @@ public sealed class ContentBuilder
         var key = BundleKeyFromSettings();
         var firstSigned = map.Bundles.FirstOrDefault(b => b.Signed);
         using var signer = firstSigned is not null || map.SignManifest ? SignerFromSettings(firstSigned?.Name ?? map.Platform) : null;
-        string? publicKey = signer is null ? null : Convert.ToBase64String(signer.ExportSubjectPublicKeyInfo());
 
         var prepared = map.Bundles.Select(b => (Map: b, Writer: new BundleWriter(b.Name), Refs: new List<(string Asset, string? Bundle, string Where)>())).ToList();
         foreach (var (bundle, writer, refs) in prepared)
@@ -66,13 +65,13 @@ public sealed class ContentBuilder
         var files = new List<(string Name, string Kind, bool Signed, BundleWriter Writer, byte[] Bytes, IReadOnlyList<string> Deps)>();
         foreach (var (bundle, writer, _) in prepared)
         {
-            var bytes = Seal(writer, key, bundle.Signed ? signer : null, publicKey);
+            var bytes = writer.ToArray(key, bundle.Signed ? signer : null);
             files.Add((bundle.Name, bundle.Kind, bundle.Signed, writer, bytes, dependencies[bundle.Name]));
             progress?.Invoke(new BuildProgress(files.Count, total, bundle.Name));
         }
         var manifestWriter = new BundleWriter(map.Platform);
         manifestWriter.AddManifest(new BundleManifest(map.Bundles.Select(b => (b.Name, dependencies[b.Name]))));
-        var manifestBytes = Seal(manifestWriter, key, map.SignManifest ? signer : null, publicKey);
+        var manifestBytes = manifestWriter.ToArray(key, map.SignManifest ? signer : null);
         files.Add((map.Platform, "1", map.SignManifest, manifestWriter, manifestBytes, Array.Empty<string>()));
         progress?.Invoke(new BuildProgress(total, total, map.Platform));
 
@@ -143,20 +142,6 @@ public sealed class ContentBuilder
         {
             throw new BuildException(ex.Message);
         }
-    }
-
-    private byte[] Seal(BundleWriter writer, BundleKey key, ECDsa? signer, string? publicKey)
-    {
-        if (signer is null)
-        {
-            return writer.ToArray(key);
-        }
-        var existing = OutputPath(writer.Name);
-        if (File.Exists(existing) && writer.WithSignatureOf(File.ReadAllBytes(existing), key, publicKey!) is { } kept)
-        {
-            return kept;
-        }
-        return writer.ToArray(key, signer);
     }
 
     private void AddAsset(MapBundle bundle, MapAsset asset, BundleWriter writer, List<(string, string?, string)> refs,

@@ -41,6 +41,10 @@ public class BundleFormatTests
         Assert.Equal(AudioFormat.Wav, beep.Format);
         Assert.Equal(Wav(0.25), beep.Data);
         Assert.Equal(0.25, beep.LengthSeconds, 6);
+        var clip = bundle.LoadAsset<AudioClip>("beep.wav")!;
+        Assert.Equal((0.25f, "beep.wav"), (clip.Length, clip.Name));
+        Assert.Same(clip, bundle.LoadAsset<AudioClip>("beep.wav"));
+        Assert.Null(bundle.LoadAsset<AudioClip>("logo.png"));
         Assert.Equal("void main() {}", bundle.LoadAsset<Shader>("flat.shader")!.Source);
         Assert.Equal("Panel", bundle.LoadAsset<Template>("panel.json")!.Root.Name);
         var scene = bundle.LoadAsset<SceneTemplate>("arena.scene")!;
@@ -212,17 +216,44 @@ public class BundleFormatTests
     }
 
     [Fact]
-    public void WithSignatureOf_KeepsAnEarlierSignatureOfTheSameContentOnly()
+    public void Signing_IsDeterministic_AndSignsTheContent()
     {
         var (privateKey, publicKey) = BundleSigning.CreateKeyPair();
         using var signer = BundleSigning.ParsePrivateKey(privateKey);
         var first = Sample().ToArray(TestKey, signer);
 
-        Assert.Equal(first, Sample().WithSignatureOf(first, TestKey, publicKey));
+        Assert.Equal(first, Sample().ToArray(TestKey, signer));
         var changed = Sample();
         changed.AddText("more", "x");
-        Assert.Null(changed.WithSignatureOf(first, TestKey, publicKey));
-        Assert.Null(Sample().WithSignatureOf(first, TestKey, BundleSigning.CreateKeyPair().PublicKey));
+        var other = changed.ToArray(TestKey, signer);
+        Assert.NotEqual(first.AsSpan(first.Length - BundleSigning.SignatureSize).ToArray(), other.AsSpan(other.Length - BundleSigning.SignatureSize).ToArray());
+        using var host = new HostFixture();
+        host.Host.Bundles.SetKey(Key);
+        Assert.True(host.Host.Bundles.LoadFromMemory(first, name: "first")!.VerifyPublisher(publicKey));
+    }
+
+    [Fact]
+    public void DeterministicSignature_MatchesThePublishedP256Sha256Vector()
+    {
+        // The P-256 / SHA-256 example of RFC 6979 (A.2.5), message "sample".
+        static byte[] Hex(string hex) => Convert.FromHexString(hex);
+        using var key = ECDsa.Create(new ECParameters
+        {
+            Curve = ECCurve.NamedCurves.nistP256,
+            D = Hex("C9AFA9D845BA75166B5C215767B1D6934E50C3DB36E89B127B8A622B120F6721"),
+            Q = new ECPoint
+            {
+                X = Hex("60FED4BA255A9D31C961EB74C6356D68C049B8923B61FA6CE669622E60F29FB6"),
+                Y = Hex("7903FE1008B8BC99A41AE9E95628BC64F2F1B20C2D7E9F5177A3C294D4462299"),
+            },
+        });
+        var digest = SHA256.HashData("sample"u8);
+
+        var signature = BundleSigning.SignDigest(key, digest);
+
+        Assert.Equal(
+            "EFD48B2AACB6A8FD1140DD9CD45E81D69D2C877B56AAF991C34D0EA84EAF3716" + "F7CB1C942D657C41D436C7A1B6E29F65F3E900DBB9AFF4064DC4AB2F843ACDA8",
+            Convert.ToHexString(signature));
     }
 
     [Theory]

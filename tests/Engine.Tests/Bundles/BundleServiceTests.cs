@@ -202,6 +202,40 @@ public sealed class BundleServiceTests : IDisposable
         Assert.Same(stone, copy.GetComponent<RawImageWidget>()!.Texture);
     }
 
+    [Fact]
+    public void TemplatesAndScenes_KeepTheAssetsFoundAtLoad_AfterTheirBundlesAreUnloaded()
+    {
+        ComponentTypes.Register<PrefabHolder>();
+        var ui = new BundleWriter("ui/main");
+        ui.AddTexture("bar.png", Png(2, 2, 1));
+        ui.AddTemplate("panel.json", """
+            { "name": "Panel", "components": [ { "type": "RawImageWidget", "fields": { "Texture": { "asset": "stone.png", "bundle": "textures" } } } ],
+              "children": [ { "name": "Bar", "components": [ { "type": "ImageWidget", "fields": { "Sprite": { "asset": "bar.png" } } } ] } ] }
+            """);
+        ui.AddScene("arena.scene", """{ "objects": [ { "name": "Floor", "components": [ { "type": "RawImageWidget", "fields": { "Texture": { "asset": "stone.png", "bundle": "textures" } } } ] } ] }""");
+        // A template naming itself is found at each instantiation instead (loading it would load it again, endlessly).
+        ui.AddTemplate("self.json", """{ "name": "Self", "components": [ { "type": "PrefabHolder", "fields": { "Prefab": { "asset": "self.json" } } } ] }""");
+        var textures = new BundleWriter("textures");
+        textures.AddTexture("stone.png", Png(2, 2, 9));
+        var texturesBundle = Service.LoadFromFile(Write(textures))!;
+        var uiBundle = Service.LoadFromFile(Write(ui))!;
+        var panel = uiBundle.LoadAsset<Template>("panel.json")!;
+        var arena = uiBundle.LoadAsset<SceneTemplate>("arena.scene")!;
+        var self = uiBundle.LoadAsset<Template>("self.json")!;
+        var stone = texturesBundle.LoadAsset<Texture>("stone.png");
+        var bar = uiBundle.LoadAsset<Sprite>("bar.png");
+        Assert.Same(self, self.Instantiate().GetComponent<PrefabHolder>()!.Prefab);
+
+        Service.UnloadAll(unloadLoadedObjects: false);
+        Service.UnloadUnusedAssets();
+
+        var copy = panel.Instantiate();
+        Assert.Same(stone, copy.GetComponent<RawImageWidget>()!.Texture);
+        Assert.Same(bar, copy.Node.Find("Bar")!.Object.GetComponent<ImageWidget>()!.Sprite);
+        Assert.Same(stone, Assert.Single(arena.Instantiate()).GetComponent<RawImageWidget>()!.Texture);
+        Assert.Empty(fx.Log.Errors);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference LoadAndDrop(Bundle bundle, string name) => new(bundle.LoadAsset(name, typeof(object)));
 
@@ -253,4 +287,10 @@ public sealed class BundleServiceTests : IDisposable
         Assert.Empty(Service.Loaded);
         Assert.Null(Service.Find("a"));
     }
+}
+
+/// <summary>A component holding a template, as an object pool's entry does.</summary>
+public sealed class PrefabHolder : Component
+{
+    public Template? Prefab;
 }

@@ -303,6 +303,26 @@ public sealed class WebFetchTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public async Task ThousandsOfQuickRequests_WithFramesRunningMeanwhile_EveryOneBecomesDone()
+    {
+        // A lost wake-up between a transfer's last signal and a copy running at that moment shows up only now and then:
+        // frames run flat out while the transfers end, as in a real download loop.
+        var file = Path.Combine(fx.Folder.Path, "small.bin");
+        File.WriteAllBytes(file, new byte[64]);
+        for (int batch = 0; batch < 200; batch++)
+        {
+            var requests = Enumerable.Range(0, 20).Select(_ => Host.Web.Get("file://" + file)).ToArray();
+            while (Host.Web.InFlight > 0)
+            {
+                Host.Step();
+            }
+            await Host.Web.WhenAllSettled();
+            Host.Step();
+            Assert.All(requests, r => Assert.Equal((true, WebResult.Success), (r.IsDone, r.Result)));
+        }
+    }
+
+    [Fact]
     public async Task Redirect_IsFollowed()
     {
         File.WriteAllText(Path.Combine(Www, "there.txt"), "arrived");

@@ -27,41 +27,35 @@ public sealed class AssetsBundleMgrCatalogueTests
     }
 
     [Fact]
-    public void SecondInit_ChangesNothing()
+    public void SecondInit_NeitherSetsTheKeyNorReadsTheDataFolderAgain()
     {
         using var bed = new AssetsBed();
         AssetsBundleMgr.dataPath = "elsewhere/";
+        var other = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+        bed.Host.Bundles.SetKey(other);
+
         Assert.Same(bed.Mgr, bed.Mgr.Init());
+
         Assert.Equal("elsewhere/", AssetsBundleMgr.dataPath);
+        // The key is not set again: a bundle sealed with the other key still opens.
+        BundleFiles.WriteTextBundle(bed.DataPath + "k", "k", ["k1"], other);
+        Assert.NotNull(bed.Host.Bundles.LoadFromFile(bed.DataPath + "k"));
     }
 
     [Theory]
     [InlineData("missing")]
     [InlineData("damaged")]
     [InlineData("no manifest")]
+    [InlineData("wrong crc")]
     public void UnreadableManifestBundle_LogsOneErrorNamingTheFile_KeepsTheCatalogue_AndIsReadLater(string fault)
     {
         using var bed = new AssetsBed().Bundle("a").Bundle("b");
         var path = bed.DataPath + Configure.PLAT;
         bed.Publish();
-        switch (fault)
-        {
-            case "missing":
-                File.Delete(path);
-                break;
-            case "damaged":
-                var bytes = File.ReadAllBytes(path);
-                bytes[bytes.Length / 2] ^= 0x5A;
-                File.WriteAllBytes(path, bytes);
-                break;
-            default:
-                // A readable bundle under the manifest's name that holds no manifest object.
-                BundleFiles.WriteTextBundle(path, Configure.PLAT, ["notes"], AssetsBed.Key);
-                break;
-        }
+        Spoil(path, fault);
         AssetsBundleMgr.AddMainABMap("from-version-list");
 
-        AssetsBundleMgr.ConfigMainAssetsBundleInfo();
+        AssetsBundleMgr.ConfigMainAssetsBundleInfo(fault == "wrong crc" ? 0xDEADBEEFu : 0);
 
         var mine = bed.Log.Errors.Where(e => e.Contains("AssetsBundleMgr", StringComparison.Ordinal)).ToArray();
         Assert.Single(mine);
@@ -76,6 +70,45 @@ public sealed class AssetsBundleMgrCatalogueTests
         bed.Publish();
         AssetsBundleMgr.ConfigMainAssetsBundleInfo();
         Assert.True(AssetsBundleMgr.IsIncludeAB("a") && AssetsBundleMgr.IsIncludeAB("b"));
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("damaged")]
+    [InlineData("no manifest")]
+    public void UnreadableManifestBundle_OnAReRead_LeavesNoManifest_SoLoadsTakeNoDependencies(string fault)
+    {
+        using var bed = new AssetsBed().Bundle("a", ["a1"], ["x"]).Bundle("x", ["x1"]);
+        bed.Ready();
+        AssetsBundleMgr.ClearAllAB(); // unloads the manifest bundle too, so the next call reads the file again
+        Spoil(bed.DataPath + Configure.PLAT, fault);
+
+        AssetsBundleMgr.ConfigMainAssetsBundleInfo();
+
+        Assert.True(AssetsBundleMgr.IsIncludeAB("a") && AssetsBundleMgr.IsIncludeAB("x"));
+        Assert.NotNull(bed.Mgr.Load("a"));
+        Assert.Equal(new[] { "a" }, AssetsBundleMgr.LoadedNames);
+    }
+
+    private static void Spoil(string path, string fault)
+    {
+        switch (fault)
+        {
+            case "missing":
+                File.Delete(path);
+                break;
+            case "damaged":
+                var bytes = File.ReadAllBytes(path);
+                bytes[bytes.Length / 2] ^= 0x5A;
+                File.WriteAllBytes(path, bytes);
+                break;
+            case "wrong crc":
+                break; // the file is sound; the caller expects another CRC
+            default:
+                // A readable bundle under the manifest's name that holds no manifest object.
+                BundleFiles.WriteTextBundle(path, Configure.PLAT, ["notes"], AssetsBed.Key);
+                break;
+        }
     }
 
     [Fact]

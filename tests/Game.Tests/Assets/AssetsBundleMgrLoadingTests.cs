@@ -186,6 +186,37 @@ public sealed class AssetsBundleMgrLoadingTests
         Assert.Null(bed.Mgr.Load("not-listed"));
     }
 
+    /// <summary>The plain synchronous load reads the dependencies first; every load with references reads the bundle first.</summary>
+    [Theory]
+    [InlineData("Load", new[] { "y", "x", "a" })]
+    [InlineData("LoadAsset", new[] { "a", "y", "x" })]
+    [InlineData("LoadResAsync", new[] { "a", "y", "x" })]
+    [InlineData("AsyncLoad", new[] { "a", "y", "x" })]
+    public void Files_AreRead_InTheirWaysOrder_DependenciesInManifestOrder(string way, string[] order)
+    {
+        // The manifest lists "y" before "x".
+        using var bed = new AssetsBed().Bundle("a", ["a1"], ["x", "y"]).Bundle("y").Bundle("x").Ready();
+        bool done = false;
+        switch (way)
+        {
+            case "Load":
+                done = bed.Mgr.Load("a") is not null;
+                break;
+            case "LoadAsset":
+                done = bed.Mgr.LoadAsset<TextAsset>("a", "a1") is not null;
+                break;
+            case "LoadResAsync":
+                bed.Mgr.LoadResAsync<TextAsset>("a", "a1", t => done = t is not null);
+                break;
+            default:
+                bed.Mgr.AsyncLoad("a", b => done = b is not null);
+                break;
+        }
+        bed.StepUntil(() => done);
+
+        Assert.Equal(order, bed.Host.Bundles.Loaded.Select(b => b.Name).Where(n => n != global::Game.Data.Configure.PLAT));
+    }
+
     [Fact]
     public void Cancel_Twice_OrAfterTheLoadFinished_ReleasesOnce()
     {
@@ -301,6 +332,31 @@ public sealed class AssetsBundleMgrLoadingTests
         Assert.False(AssetsBundleMgr.IsLoaded("z"));
         Assert.Equal(0, bed.EngineLoaded("z"));
         Assert.Empty(Refs);
+    }
+
+    [Theory]
+    [InlineData(0.0004f, 0L)]
+    [InlineData(0.0625f, 63L)] // 62.5 ms exactly: a half goes away from zero
+    [InlineData(1.5f, 1500L)]
+    [InlineData(60f * 24 * 3600, 5_184_000_000L)] // longer than one timer can wait
+    public void TimeOut_IsRoundedToWholeMilliseconds_AndFiresInTheFrameAfterThem(float seconds, long ms)
+    {
+        using var bed = Standard().Ready();
+        var h = bed.Mgr.AddHandler("z");
+        int calls = 0;
+        h.SetTimeOut(seconds, () => calls++);
+        if (ms > 0)
+        {
+            bed.Clock.Advance(TimeSpan.FromTicks((ms - 1) * TimeSpan.TicksPerMillisecond));
+            bed.Step();
+            Assert.Equal(0, calls);
+            Assert.True(h.IsLoading());
+            bed.Clock.Advance(TimeSpan.FromMilliseconds(1));
+            Assert.Equal(0, calls);
+            bed.Step();
+        }
+        Assert.Equal(1, calls);
+        Assert.False(h.IsLoading());
     }
 
     [Fact]

@@ -32,6 +32,7 @@ public sealed class ObjectPoolTests : IDisposable
     private readonly CaptureLogSink log = new();
     private readonly EngineHost host;
     private readonly List<(string Bundle, string Name, Action<Template?> Done)> fetches = new();
+    private readonly Action<string, string, Action<Template?>> facadeFetch = ObjectPool.LoadTemplate;
 
     public ObjectPoolTests()
     {
@@ -44,7 +45,7 @@ public sealed class ObjectPoolTests : IDisposable
 
     public void Dispose()
     {
-        ObjectPool.LoadTemplate = static (_, _, done) => done(null);
+        ObjectPool.LoadTemplate = facadeFetch;
         host.Dispose();
     }
 

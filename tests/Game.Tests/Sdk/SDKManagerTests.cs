@@ -78,6 +78,18 @@ public sealed class SDKManagerTests
     }
 
     [Fact]
+    public void DestroyingAnotherBridge_LeavesTheRegisteredOneInPlace()
+    {
+        using var host = new SdkTestHost();
+        Assert.Same(host.Sdk, SDKManager.Instance);
+        host.Sdk.Object.SetActive(false); // registered, but no longer found by a search
+
+        SceneObject.DestroyNow(new SceneObject("stray").AddComponent<SDKManager>());
+
+        Assert.Same(host.Sdk, SDKManager.Instance);
+    }
+
+    [Fact]
     public void getPhoneType_RemovesEverySpace_TheFieldKeepsThem()
     {
         using var host = new SdkTestHost();

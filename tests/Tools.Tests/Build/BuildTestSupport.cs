@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Sablecove.Engine;
+using Sablecove.TestSupport;
 using Sablecove.Tools.Build;
 
 namespace Sablecove.Tools.Tests.Build;
@@ -64,22 +65,10 @@ public sealed class BuildFolder : IDisposable
     public ContentBuilder Builder(string output = "out", AppSettings? settings = null) => new(Content, Out(output), settings ?? Settings());
 
     /// <summary>Every file under a folder, by relative path, with its bytes.</summary>
-    public static SortedDictionary<string, byte[]> Files(string folder) => new(
-        Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
-            .ToDictionary(f => Path.GetRelativePath(folder, f).Replace('\\', '/'), File.ReadAllBytes), StringComparer.Ordinal);
+    public static SortedDictionary<string, byte[]> Files(string folder) => TestFolders.Files(folder);
 
     /// <summary>The repository's demo content folder.</summary>
-    public static string DemoContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Sablecove.sln")))
-            {
-                return Path.Combine(dir.FullName, "demo", "content");
-            }
-        }
-        throw new InvalidOperationException("repository root not found");
-    }
+    public static string DemoContent() => TestFolders.DemoContent();
 
     public void Dispose()
     {
