@@ -23,10 +23,6 @@ public abstract class Component : EngineObject
     internal bool started;
     internal bool destroyedMomentRan;
 
-    // Where the component waits for its first frame (see EngineHost); the order is its place among all components.
-    internal FirstFrameWait firstFrameWait;
-    internal long creationOrder;
-
     private bool enabled = true;
     private bool ownerActive;
 
@@ -222,15 +218,5 @@ public abstract class Component : EngineObject
     }
 }
 
-/// <summary>Where a component that has not had its first frame waits for it.</summary>
-internal enum FirstFrameWait : byte
-{
-    /// <summary>Not waiting: not registered yet, or its first frame ran, or it is destroyed.</summary>
-    None,
-
-    /// <summary>In the host's first-frame list.</summary>
-    Listed,
-
-    /// <summary>Its object was inactive in the hierarchy: in no list until the next first-frame step after the object becomes active.</summary>
-    Parked,
-}
+/// <summary>A component waiting for its first frame, with its place among all components in creation order.</summary>
+internal readonly record struct FirstFrameWaiter(Component Component, long Order);

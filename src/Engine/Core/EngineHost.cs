@@ -56,15 +56,15 @@ public sealed class EngineHost : IDisposable
     private static readonly ConcurrentDictionary<Type, Moments> MomentCache = new();
     private const int MaxDestroyPasses = 16;
 
-    private static readonly Comparison<Component> ByCreationOrder = static (a, b) => a.creationOrder.CompareTo(b.creationOrder);
+    private static readonly Comparison<FirstFrameWaiter> ByCreationOrder = static (a, b) => a.Order.CompareTo(b.Order);
 
     // Components waiting for their first frame, in creation order. Those of objects inactive in the hierarchy are
     // parked outside it (it is walked every frame, and pooled copies wait inactive for long). An object with parked
     // components that becomes active joins the returning list; the next first-frame step puts its parked components
     // back in creation order if it is still active then.
-    private readonly List<Component> pendingFirstFrame = new();
+    private readonly List<FirstFrameWaiter> pendingFirstFrame = new();
     private readonly List<SceneObject> returningObjects = new();
-    private readonly List<Component> returningComponents = new();
+    private readonly List<FirstFrameWaiter> returningComponents = new();
     private long nextCreationOrder;
     // While the first-frame step runs: the index it is at, and the creation order it stops at (else -1).
     private int firstFrameIndex;
@@ -285,12 +285,7 @@ public sealed class EngineHost : IDisposable
 
     // --- component bookkeeping ------------------------------------------------------------
 
-    internal void Register(Component component)
-    {
-        component.creationOrder = nextCreationOrder++;
-        component.firstFrameWait = FirstFrameWait.Listed;
-        pendingFirstFrame.Add(component);
-    }
+    internal void Register(Component component) => pendingFirstFrame.Add(new FirstFrameWaiter(component, nextCreationOrder++));
 
     /// <summary>An object with parked components became active in the hierarchy.</summary>
     internal void ParkedOwnerActivated(SceneObject obj)
@@ -309,21 +304,16 @@ public sealed class EngineHost : IDisposable
     // in this frame when it comes after the component running now, as it would had it never been parked.
     private void ListParkedDuringFirstFrames(SceneObject obj)
     {
-        obj.parkedComponents = 0;
+        var parked = obj.parked!;
         var list = pendingFirstFrame;
-        foreach (var c in obj.components)
+        foreach (var w in parked)
         {
-            if (c.firstFrameWait != FirstFrameWait.Parked)
-            {
-                continue;
-            }
-            c.firstFrameWait = FirstFrameWait.Listed;
             int low = 0;
             int high = list.Count;
             while (low < high)
             {
                 int mid = (low + high) >>> 1;
-                if (list[mid].creationOrder < c.creationOrder)
+                if (list[mid].Order < w.Order)
                 {
                     low = mid + 1;
                 }
@@ -332,12 +322,13 @@ public sealed class EngineHost : IDisposable
                     high = mid;
                 }
             }
-            list.Insert(low, c);
+            list.Insert(low, w);
             if (low <= firstFrameIndex)
             {
                 firstFrameIndex++;
             }
         }
+        parked.Clear();
     }
 
     /// <summary>Runs the created moment of a freshly wired component.</summary>
@@ -366,8 +357,8 @@ public sealed class EngineHost : IDisposable
         firstFrameStepEnd = nextCreationOrder;
         for (firstFrameIndex = 0; firstFrameIndex < list.Count; firstFrameIndex++)
         {
-            var c = list[firstFrameIndex];
-            if (c.creationOrder >= firstFrameStepEnd)
+            var (c, order) = list[firstFrameIndex];
+            if (order >= firstFrameStepEnd)
             {
                 break;
             }
@@ -390,22 +381,32 @@ public sealed class EngineHost : IDisposable
         int write = 0;
         for (int read = 0; read < list.Count; read++)
         {
-            var c = list[read];
+            var w = list[read];
+            var c = w.Component;
             if (c.started || c.IsDestroyed)
             {
-                c.firstFrameWait = FirstFrameWait.None;
                 continue;
             }
             var owner = c.Object;
             if (!owner.ActiveInHierarchy)
             {
-                c.firstFrameWait = FirstFrameWait.Parked;
-                owner.parkedComponents++;
+                Park(owner, w);
                 continue;
             }
-            list[write++] = c;
+            list[write++] = w;
         }
         list.RemoveRange(write, list.Count - write);
+    }
+
+    private static void Park(SceneObject owner, FirstFrameWaiter waiter)
+    {
+        var parked = owner.parked ??= new List<FirstFrameWaiter>(owner.components.Count);
+        if (parked.Count == parked.Capacity)
+        {
+            // Components destroyed while parked are dropped before the list grows, so it only grows with live ones.
+            parked.RemoveAll(static w => w.Component.IsDestroyed);
+        }
+        parked.Add(waiter);
     }
 
     /// <summary>Lists the parked components of the returning objects, merged into the list by creation order.</summary>
@@ -415,19 +416,12 @@ public sealed class EngineHost : IDisposable
         foreach (var obj in returningObjects)
         {
             obj.returning = false;
-            if (!obj.ActiveInHierarchy || obj.IsDestroyed)
+            if (!obj.ActiveInHierarchy || obj.IsDestroyed || obj.parked is not { } parked)
             {
                 continue; // deactivated again before this step: its components stay parked
             }
-            obj.parkedComponents = 0;
-            foreach (var c in obj.components)
-            {
-                if (c.firstFrameWait == FirstFrameWait.Parked)
-                {
-                    c.firstFrameWait = FirstFrameWait.Listed;
-                    back.Add(c);
-                }
-            }
+            back.AddRange(parked);
+            parked.Clear();
         }
         returningObjects.Clear();
         int count = back.Count;
@@ -438,7 +432,7 @@ public sealed class EngineHost : IDisposable
         back.Sort(ByCreationOrder);
         var list = pendingFirstFrame;
         int listed = list.Count;
-        if (listed == 0 || list[listed - 1].creationOrder < back[0].creationOrder)
+        if (listed == 0 || list[listed - 1].Order < back[0].Order)
         {
             list.AddRange(back);
             back.Clear();
@@ -451,7 +445,7 @@ public sealed class EngineHost : IDisposable
         int take = count - 1;
         for (int to = merged.Length - 1; take >= 0; to--)
         {
-            if (from >= 0 && merged[from].creationOrder > back[take].creationOrder)
+            if (from >= 0 && merged[from].Order > back[take].Order)
             {
                 merged[to] = merged[from--];
             }

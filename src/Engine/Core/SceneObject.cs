@@ -13,9 +13,10 @@ public sealed class SceneObject : EngineObject
     private Scene? scene;
     internal bool destroying;
 
-    // Components of this object waiting for their first frame outside the host's list, and whether the object is in
-    // the host's list of objects whose parked components return at the next first-frame step.
-    internal int parkedComponents;
+    // Components of this object waiting for their first frame outside the host's list (parked while the object is
+    // inactive in the hierarchy), and whether the object is in the host's list of objects whose parked components
+    // return at the next first-frame step.
+    internal List<FirstFrameWaiter>? parked;
     internal bool returning;
 
     /// <summary>Creates an active object with a plain node as a root of the active scene.</summary>
@@ -266,7 +267,7 @@ public sealed class SceneObject : EngineObject
         {
             c.SetOwnerActive(now);
         }
-        if (now && parkedComponents > 0 && !returning)
+        if (now && !returning && parked is { Count: > 0 })
         {
             Host.ParkedOwnerActivated(this);
         }

@@ -286,11 +286,31 @@ public class FirstFrameParkingTests
         }
 
         Assert.Empty(Only("first"));
-        Assert.All(probes, p => Assert.Equal(FirstFrameWait.Parked, p.firstFrameWait));
+        Assert.Equal(probes, copy.parked!.Select(w => w.Component));
 
         copy.SetActive(true);
         f.Step();
         Assert.Equal(new[] { "6:copy:first", "6:copy:first" }, Only("first"));
+    }
+
+    [Fact]
+    public void ComponentsAddedAndDestroyedOnAnInactiveObject_AreNotKeptWaiting()
+    {
+        using var f = new HostFixture();
+        var hidden = Inactive("hidden");
+        var kept = hidden.AddComponent<Probe>();
+        for (int frame = 0; frame < 50; frame++)
+        {
+            var passing = hidden.AddComponent<Probe>();
+            f.Step(); // parked
+            SceneObject.DestroyNow(passing);
+        }
+
+        Assert.InRange(hidden.parked!.Count, 1, 4);
+        hidden.SetActive(true);
+        f.Step();
+        Assert.Equal(new[] { "51:hidden:first" }, Only("first"));
+        Assert.Equal(1, kept.Frames);
     }
 
     private static SceneObject Inactive(string name)
