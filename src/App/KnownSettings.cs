@@ -22,15 +22,21 @@ public static class KnownSettings
         new("requestUpdateStatePort", static () => Configure.requestUpdateStatePort),
         new("RequestUpdateState", static () => Configure.RequestUpdateState),
         new("AssetBundleEncryptKey", static () => Configure.AssetBundleEncryptKey),
+        new("LogicImageEntry", static () => Initer.LogicImageEntry),
+        // Set by the app package's build settings.
+        new("AppVersion", null),
         // Read by parts of the system that check their own form where they use them.
         new("BundleVerifyKey", null),
         new("JmeterToken", null),
         new("ReportStepUrl", null),
         new("ReportSignKey", null),
-        new("HttpConnectTimeoutSeconds", null),
-        new("HttpReadTimeoutSeconds", null),
-        new("HttpMaxResponseBytes", null),
+        new("HttpConnectTimeoutSeconds", WebLimitsOfHost),
+        new("HttpReadTimeoutSeconds", WebLimitsOfHost),
+        new("HttpMaxResponseBytes", WebLimitsOfHost),
+        new("HttpQuitGraceSeconds", WebLimitsOfHost),
     };
+
+    private static object WebLimitsOfHost() => WebLimits.From(EngineHost.Current.Settings);
 
     /// <summary>Reads every set setting that has a check, on the running host; the first malformed one fails the start.</summary>
     public static void CheckForms()

@@ -11,8 +11,9 @@ public sealed class MainThreadQueue
     private List<Action> incoming = new();
     private List<Action> draining = new();
 
-    // Set with every post (under the gate), cleared by the drain that takes the posts: an idle frame skips the gate.
-    private volatile bool posted;
+    // Set with every post (under the lock), so a frame with nothing posted does not take the lock: a host stepped
+    // flat out would otherwise hold it nearly all the time and keep posting threads waiting.
+    private int posted;
 
     public void Post(Action work)
     {
@@ -20,7 +21,7 @@ public sealed class MainThreadQueue
         lock (gate)
         {
             incoming.Add(work);
-            posted = true;
+            Volatile.Write(ref posted, 1);
         }
     }
 
@@ -61,7 +62,7 @@ public sealed class MainThreadQueue
                     timers.Remove(timer);
                 }
                 incoming.Add(work);
-                posted = true;
+                Volatile.Write(ref posted, 1);
             }
             timer?.Dispose();
         }
@@ -78,13 +79,13 @@ public sealed class MainThreadQueue
 
     internal void Drain(EngineLog log)
     {
-        if (!posted)
+        if (Volatile.Read(ref posted) == 0)
         {
             return;
         }
         lock (gate)
         {
-            posted = false;
+            posted = 0;
             if (incoming.Count == 0)
             {
                 return;

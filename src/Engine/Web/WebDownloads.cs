@@ -96,6 +96,39 @@ public sealed class WebBundleRequest : WebRequest
     private protected override void OnReleased() => bundle = null;
 }
 
+/// <summary>
+/// A GET whose body is written to <see cref="FilePath"/> as it arrives, so nothing of it is held in memory. The file is
+/// created new (its folder must exist) once the answer turned out acceptable; a transfer that fails or is aborted
+/// deletes it. Once the request succeeded the file holds the whole body: move it away before releasing the request,
+/// since releasing deletes whatever is still there once the transfer has ended.
+/// </summary>
+public sealed class WebFileRequest : WebRequest
+{
+    private volatile bool writeFailed;
+
+    internal WebFileRequest(EngineHost host, string url, string filePath, WebContent expect)
+        : base(host, "GET", url, expect)
+    {
+        FilePath = filePath;
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>True when the request failed because the file could not be created or written (a data-processing error).</summary>
+    public bool WriteFailed => IsDone && writeFailed;
+
+    internal void MarkWriteFailed() => writeFailed = true;
+
+    private protected override void OnReleased()
+    {
+        string path = FilePath;
+        if (Transfer is { } transfer)
+        {
+            transfer.ContinueWith(static (_, p) => WebTransfer.TryDelete((string)p!), path, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+}
+
 internal static class WebNames
 {
     /// <summary>The last path segment of a URL, without its query: a name for what it downloads.</summary>

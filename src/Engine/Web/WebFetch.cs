@@ -6,15 +6,21 @@ namespace Sablecove.Engine;
 /// <summary>
 /// The host's HTTP client and local reader. One shared <see cref="HttpClient"/> (made on first use) carries every
 /// http(s) request; "file://" URLs (and absolute paths) read a local file, "jar:file://ARCHIVE!/ENTRY" an entry of a
-/// zip archive. Transfers run in the background; each request is copied over to the main thread through the
-/// main-thread queue, so its done flag changes only at the start of a frame.
-/// <para>Settings (read on first use): <see cref="ConnectTimeoutSetting"/>, <see cref="ReadTimeoutSetting"/> and
-/// <see cref="MaxResponseBytesSetting"/>. Redirects are followed (at most 10); certificates are checked as the
+/// zip archive. Transfers run in the background (an http(s) request is sent from the calling thread, its answer is
+/// read on pool threads); each request is copied over to the main thread through the main-thread queue, so its done
+/// flag changes only at the start of a frame. Bodies are held in memory, or streamed to a file by <see cref="GetToFile"/>.
+/// <para>Settings (read on first use): <see cref="ConnectTimeoutSetting"/>, <see cref="ReadTimeoutSetting"/>,
+/// <see cref="MaxResponseBytesSetting"/> and <see cref="QuitGraceSetting"/>. Redirects are followed (at most 10); certificates are checked as the
 /// platform does; there is no overall time limit, only the read time-out between two pieces of an answer.</para>
 /// </summary>
 public sealed class WebFetch : IDisposable
 {
     /// <summary>Seconds allowed to open a connection (default 15).</summary>
+    /// <summary>Setting: how long the quit waits for posts already under way (a report sent as the app quits), in seconds.</summary>
+    public const string QuitGraceSetting = "HttpQuitGraceSeconds";
+
+    public const double DefaultQuitGraceSeconds = 2;
+
     public const string ConnectTimeoutSetting = "HttpConnectTimeoutSeconds";
 
     /// <summary>Seconds allowed between two pieces of an answer, headers included (default 30).</summary>
@@ -93,6 +99,13 @@ public sealed class WebFetch : IDisposable
         return Start(new WebRequest(host, "POST", url, WebContent.Any), new PostBody(form.Encode(), form.ContentType, headers));
     }
 
+    /// <summary>A GET whose body is written to <paramref name="path"/> as it arrives (see <see cref="WebFileRequest"/>).</summary>
+    public WebFileRequest GetToFile(string url, string path, WebContent expect = WebContent.Any)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return Start(new WebFileRequest(host, url, path, expect), null);
+    }
+
     /// <summary>A GET of an image, decoded (in the background) into a texture.</summary>
     public WebTextureRequest GetTexture(string url) => Start(new WebTextureRequest(host, url), null);
 
@@ -113,10 +126,15 @@ public sealed class WebFetch : IDisposable
         return Task.WhenAll(running);
     }
 
-    /// <summary>Aborts every transfer and closes the client (the host does this when it shuts down).</summary>
+    /// <summary>
+    /// Closes the client (the host does this when it shuts down): posts already under way get up to
+    /// <see cref="WebLimits.QuitGrace"/> to finish, so a report sent from a quit moment still arrives; every other
+    /// transfer is aborted at once.
+    /// </summary>
     public void Dispose()
     {
         WebRequest[] running;
+        Task[] posts;
         lock (gate)
         {
             if (disposed)
@@ -125,6 +143,12 @@ public sealed class WebFetch : IDisposable
             }
             disposed = true;
             running = inFlight.Keys.ToArray();
+            posts = inFlight.Where(static p => p.Key.Method == "POST").Select(static p => p.Value).ToArray();
+        }
+        if (posts.Length > 0 && limits?.QuitGrace > TimeSpan.Zero)
+        {
+            // The host is quitting: there is no later frame to wait in, and the wait is bounded.
+            Task.WaitAll(posts, limits.QuitGrace);
         }
         foreach (var r in running)
         {
@@ -137,7 +161,8 @@ public sealed class WebFetch : IDisposable
     {
         ArgumentNullException.ThrowIfNull(request.Url);
         var lim = Limits;
-        Func<Task> transfer = WebAddress.Parse(request.Url) switch
+        var address = WebAddress.Parse(request.Url);
+        Func<Task> transfer = address switch
         {
             { Kind: WebAddressKind.Http } a => () => WebTransfer.SendAsync(request, HttpClientFor(lim), a.Uri!, post, lim),
             { Kind: WebAddressKind.File } a when post is null => () => WebTransfer.ReadFileAsync(request, a.Path!, lim),
@@ -149,8 +174,18 @@ public sealed class WebFetch : IDisposable
         {
             ObjectDisposedException.ThrowIf(disposed, this);
             // Registered before it runs, so a settle or an abort never misses it.
-            var task = Task.Run(() => Run(request, transfer));
-            inFlight.TryAdd(request, task);
+            inFlight[request] = Task.CompletedTask;
+        }
+        // An http(s) request starts on this thread up to its first wait (a pooled connection is reused at once);
+        // local reads open files and archives, so they start in the background.
+        var task = address.Kind == WebAddressKind.Http ? Run(request, transfer) : Task.Run(() => Run(request, transfer));
+        request.Transfer = task;
+        lock (gate)
+        {
+            if (inFlight.ContainsKey(request))
+            {
+                inFlight[request] = task; // not when it already ended (and left) within the call
+            }
         }
         return request;
     }
@@ -208,6 +243,9 @@ public sealed class WebFetch : IDisposable
 /// <summary>The time-outs and the size limit of the web fetch.</summary>
 public sealed record WebLimits(TimeSpan ConnectTimeout, TimeSpan ReadTimeout, long MaxResponseBytes)
 {
+    /// <summary>How long the quit waits for posts already under way.</summary>
+    public TimeSpan QuitGrace { get; init; } = TimeSpan.FromSeconds(WebFetch.DefaultQuitGraceSeconds);
+
     public static WebLimits Default { get; } = new(
         TimeSpan.FromSeconds(WebFetch.DefaultConnectTimeoutSeconds),
         TimeSpan.FromSeconds(WebFetch.DefaultReadTimeoutSeconds),
@@ -220,7 +258,10 @@ public sealed record WebLimits(TimeSpan ConnectTimeout, TimeSpan ReadTimeout, lo
         return new WebLimits(
             Seconds(settings, WebFetch.ConnectTimeoutSetting, WebFetch.DefaultConnectTimeoutSeconds),
             Seconds(settings, WebFetch.ReadTimeoutSetting, WebFetch.DefaultReadTimeoutSeconds),
-            Bytes(settings, WebFetch.MaxResponseBytesSetting, WebFetch.DefaultMaxResponseBytes));
+            Bytes(settings, WebFetch.MaxResponseBytesSetting, WebFetch.DefaultMaxResponseBytes))
+        {
+            QuitGrace = Seconds(settings, WebFetch.QuitGraceSetting, WebFetch.DefaultQuitGraceSeconds),
+        };
     }
 
     private static TimeSpan Seconds(AppSettings settings, string name, double fallback)

@@ -130,6 +130,9 @@ public class WebRequest : IEngineRequest, IDisposable
 
     internal bool WasAborted => aborted;
 
+    /// <summary>The background task of the transfer (set when it starts).</summary>
+    internal Task? Transfer { get; set; }
+
     internal void ReportHead(int status, Dictionary<string, string> headers, long? length)
     {
         liveHead = new Head(status, headers, length ?? -1);
@@ -143,7 +146,7 @@ public class WebRequest : IEngineRequest, IDisposable
     }
 
     /// <summary>Ends the transfer. A successful body is decoded first (a decoding error turns it into a data-processing error).</summary>
-    internal void Finish(WebResult result, string? error, byte[]? body)
+    internal void Finish(WebResult result, string? error, byte[]? body, bool bodyInFile = false)
     {
         if (result == WebResult.Success && body is not null && !aborted)
         {
@@ -163,7 +166,7 @@ public class WebRequest : IEngineRequest, IDisposable
                 error = decodeError;
             }
         }
-        outcome = new Outcome(result, error, body);
+        outcome = new Outcome(result, error, body, bodyInFile ? Volatile.Read(ref liveBytes) : -1);
         Signal();
     }
 
@@ -224,6 +227,11 @@ public class WebRequest : IEngineRequest, IDisposable
             }
             Body.Complete(end.Body, ResponseHeaders.TryGetValue("Content-Type", out var type) ? type : null);
         }
+        else if (end.FileBytes >= 0 && this is WebFileRequest file)
+        {
+            BytesReceived = end.FileBytes;
+            Body.CompleteInFile(file.FilePath);
+        }
         Result = result;
         Error = error;
         IsDone = true;
@@ -231,5 +239,5 @@ public class WebRequest : IEngineRequest, IDisposable
 
     private sealed record Head(int Status, IReadOnlyDictionary<string, string> Headers, long Length);
 
-    private sealed record Outcome(WebResult Result, string? Error, byte[]? Body);
+    private sealed record Outcome(WebResult Result, string? Error, byte[]? Body, long FileBytes);
 }

@@ -16,11 +16,16 @@ public sealed class WebResponseBody
         Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
     }
 
-    /// <summary>True when the whole body arrived; false while it is arriving, when it was cut short or refused, and after release.</summary>
-    public bool IsDone => data is not null;
+    private string? filePath;
 
-    /// <summary>The whole body; null unless <see cref="IsDone"/>.</summary>
+    /// <summary>True when the whole body arrived; false while it is arriving, when it was cut short or refused, and after release.</summary>
+    public bool IsDone => data is not null || filePath is not null;
+
+    /// <summary>The whole body; null unless <see cref="IsDone"/>, and for a body written to a file.</summary>
     public byte[]? Data => data;
+
+    /// <summary>The file that holds the whole body of a download to a file; null otherwise.</summary>
+    public string? FilePath => filePath;
 
     /// <summary>
     /// The body decoded with the charset that the response's content type declares, UTF-8 when it declares none or
@@ -35,10 +40,13 @@ public sealed class WebResponseBody
         text = null;
     }
 
+    internal void CompleteInFile(string path) => filePath = path;
+
     internal void Release()
     {
         data = null;
         text = null;
+        filePath = null;
     }
 
     /// <summary>The encoding a content type declares; UTF-8 otherwise.</summary>

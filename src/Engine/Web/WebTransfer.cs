@@ -34,40 +34,53 @@ internal static class WebTransfer
                 body.Headers.TryAddWithoutValidation(name, value);
             }
         }
+        Ending end;
         try
         {
-            r.Cancellation.CancelAfter(lim.ReadTimeout);
-            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, r.Token).ConfigureAwait(false);
-            int status = (int)response.StatusCode;
-            long? length = response.Content.Headers.ContentLength;
-            r.ReportHead(status, HeadersOf(response), length);
-            bool ok = status < 400;
-            if (ok && Refused(r.Expect, response.Content.Headers.ContentType) is { } why)
-            {
-                r.Finish(WebResult.DataProcessingError, why, null);
-                return;
-            }
-            if (length > lim.MaxResponseBytes)
-            {
-                r.Finish(WebResult.DataProcessingError, TooLarge(lim.MaxResponseBytes, length), null);
-                return;
-            }
-            var stream = await response.Content.ReadAsStreamAsync(r.Token).ConfigureAwait(false);
-            await using (stream.ConfigureAwait(false))
-            {
-                var data = await ReadBodyAsync(r, stream, length, lim, timed: true).ConfigureAwait(false);
-                r.Finish(
-                    ok ? WebResult.Success : WebResult.ProtocolError,
-                    ok ? null : $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd(),
-                    data);
-            }
+            end = await ExchangeAsync(r, client, message, lim).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             var (result, error) = Classify(r, ex, lim);
-            r.Finish(result, error, null);
+            end = new Ending(result, error, null, false);
+        }
+        // Only now, with the response disposed and its connection back in the pool, so that the next request, which
+        // the main thread may send as soon as it sees this one done, reuses the connection instead of opening one.
+        r.Finish(end.Result, end.Error, end.Data, end.InFile);
+    }
+
+    private static async Task<Ending> ExchangeAsync(WebRequest r, HttpClient client, HttpRequestMessage message, WebLimits lim)
+    {
+        r.Cancellation.CancelAfter(lim.ReadTimeout);
+        using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, r.Token).ConfigureAwait(false);
+        int status = (int)response.StatusCode;
+        long? length = response.Content.Headers.ContentLength;
+        r.ReportHead(status, HeadersOf(response), length);
+        bool ok = status < 400;
+        if (ok && Refused(r.Expect, response.Content.Headers.ContentType) is { } why)
+        {
+            return new Ending(WebResult.DataProcessingError, why, null, false);
+        }
+        if (length > lim.MaxResponseBytes)
+        {
+            return new Ending(WebResult.DataProcessingError, TooLarge(lim.MaxResponseBytes, length), null, false);
+        }
+        var stream = await response.Content.ReadAsStreamAsync(r.Token).ConfigureAwait(false);
+        await using (stream.ConfigureAwait(false))
+        {
+            if (ok && r is WebFileRequest file)
+            {
+                await ReadToFileAsync(file, stream, length, lim, timed: true).ConfigureAwait(false);
+                return new Ending(WebResult.Success, null, null, true);
+            }
+            var data = await ReadBodyAsync(r, stream, length, lim, timed: true).ConfigureAwait(false);
+            return ok
+                ? new Ending(WebResult.Success, null, data, false)
+                : new Ending(WebResult.ProtocolError, $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd(), data, false);
         }
     }
+
+    private sealed record Ending(WebResult Result, string? Error, byte[]? Data, bool InFile);
 
     public static async Task ReadFileAsync(WebRequest r, string path, WebLimits lim)
     {
@@ -138,6 +151,12 @@ internal static class WebTransfer
         r.ReportHead(0, NoHeaders, length);
         try
         {
+            if (r is WebFileRequest file)
+            {
+                await ReadToFileAsync(file, stream, length, lim, timed: false).ConfigureAwait(false);
+                r.Finish(WebResult.Success, null, null, bodyInFile: true);
+                return;
+            }
             var data = await ReadBodyAsync(r, stream, length, lim, timed: false).ConfigureAwait(false);
             r.Finish(WebResult.Success, null, data);
         }
@@ -223,6 +242,112 @@ internal static class WebTransfer
         }
     }
 
+    /// <summary>
+    /// Writes the whole body to the request's file as it arrives (created new), within the same limits as in memory;
+    /// on any failure the file is deleted before the error goes on.
+    /// </summary>
+    private static async Task ReadToFileAsync(WebFileRequest r, Stream stream, long? length, WebLimits lim, bool timed)
+    {
+        FileStream file;
+        try
+        {
+            file = new FileStream(r.FilePath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.Asynchronous);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            r.MarkWriteFailed();
+            throw new WriteFailedException(r.FilePath, ex);
+        }
+        // Two buffers: the next piece is read while the last one is being written.
+        var front = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        var back = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        Task writing = Task.CompletedTask;
+        try
+        {
+            await using (file.ConfigureAwait(false))
+            {
+                long total = 0;
+                var token = r.Token;
+                while (true)
+                {
+                    if (timed)
+                    {
+                        r.Cancellation.CancelAfter(lim.ReadTimeout);
+                    }
+                    int read = await stream.ReadAsync(front, token).ConfigureAwait(false);
+                    if (read == 0)
+                    {
+                        break;
+                    }
+                    total += read;
+                    if (total > lim.MaxResponseBytes)
+                    {
+                        throw new TooLargeException(lim.MaxResponseBytes);
+                    }
+                    await Written(writing, r).ConfigureAwait(false);
+                    writing = file.WriteAsync(front.AsMemory(0, read), CancellationToken.None).AsTask();
+                    (front, back) = (back, front);
+                    r.ReportBytes(total);
+                    if (length is long n && total >= n)
+                    {
+                        break;
+                    }
+                }
+                await Written(writing, r).ConfigureAwait(false);
+                if (length is long expected && total < expected)
+                {
+                    throw new CutShortException(total, expected);
+                }
+                try
+                {
+                    await file.FlushAsync(CancellationToken.None).ConfigureAwait(false);
+                }
+                catch (IOException ex)
+                {
+                    r.MarkWriteFailed();
+                    throw new WriteFailedException(r.FilePath, ex);
+                }
+            }
+        }
+        catch
+        {
+            // The buffers may still be in a write: let it end before the file goes and the buffers return.
+            await writing.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).ConfigureAwait(false);
+            TryDelete(r.FilePath);
+            throw;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(front);
+            ArrayPool<byte>.Shared.Return(back);
+        }
+    }
+
+    private static async Task Written(Task writing, WebFileRequest r)
+    {
+        try
+        {
+            await writing.ConfigureAwait(false);
+        }
+        catch (IOException ex)
+        {
+            r.MarkWriteFailed();
+            throw new WriteFailedException(r.FilePath, ex);
+        }
+    }
+
+    internal static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // A leftover temporary file is all that can remain.
+        }
+    }
+
     private static byte[] Join(List<byte[]> chunks, long total)
     {
         var data = GC.AllocateUninitializedArray<byte>(checked((int)total));
@@ -240,6 +365,7 @@ internal static class WebTransfer
     {
         _ when r.WasAborted => (WebResult.ConnectionError, "request aborted"),
         TooLargeException big => (WebResult.DataProcessingError, TooLarge(big.Limit, null)),
+        WriteFailedException write => (WebResult.DataProcessingError, write.Message),
         CutShortException cut => (WebResult.ConnectionError, $"the response ended after {cut.Received} of its {cut.Expected} bytes"),
         OperationCanceledException { InnerException: TimeoutException } =>
             (WebResult.ConnectionError, $"no connection within {lim.ConnectTimeout.TotalSeconds:0.###} s (setting {WebFetch.ConnectTimeoutSetting})"),
@@ -305,6 +431,8 @@ internal static class WebTransfer
 
         public long Expected { get; } = expected;
     }
+
+    private sealed class WriteFailedException(string path, Exception inner) : IOException($"cannot write the body to '{path}': {inner.Message}", inner);
 
     private sealed class TooLargeException(long limit) : IOException($"over {limit} bytes")
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using Game.Data;
 using Sablecove.Engine;
 
 namespace Game.Mgr;
@@ -170,7 +171,10 @@ public partial class WebRequestMgr
                 count?.Invoke(manifestLength);
                 Release(request);
             }
-            request = Fetch.Get(url, WebContent.Binary);
+            // The bundle goes straight to a temporary file beside its target as it arrives (nothing of it held in
+            // memory, the write overlapping the transfer) and is moved into place once it arrived whole.
+            string target = Resolve(RootFolder(root ??= Configure.DataPath), root + abName, null);
+            request = Fetch.GetToFile(url, TempBeside(target), WebContent.Binary);
             polled.Add(request);
             yield return null;
             while (!request.IsDone)
@@ -191,7 +195,11 @@ public partial class WebRequestMgr
             {
                 yield break;
             }
-            if (!Received(request) || !TryWrite(root, abName, request.Data!))
+            if (request is WebFileRequest { WriteFailed: true })
+            {
+                Log.Error($"WebRequestMgr: writing {Shown(abName)} failed: {request.Error}");
+            }
+            if (!Received(request) || !TryMove(((WebFileRequest)request).FilePath, target, abName))
             {
                 Release(request);
                 handler.Cancel();
@@ -200,7 +208,7 @@ public partial class WebRequestMgr
             }
             if (handler.IsLoading())
             {
-                int total = manifestLength + request.Data!.Length;
+                int total = manifestLength + (int)request.BytesReceived;
                 fraction?.Invoke(1f);
                 count?.Invoke(total);
                 Release(request);
@@ -216,6 +224,22 @@ public partial class WebRequestMgr
 
     /// <summary>No error (neither a failed connection nor an error status, nor an unexpected content type) and the whole body.</summary>
     private static bool Received(WebRequest request) => request.Result == WebResult.Success && request.Body.IsDone;
+
+    /// <summary>Moves a downloaded file into place over an older one; a failure is logged and reported as not received.</summary>
+    private static bool TryMove(string temp, string target, string fileName)
+    {
+        try
+        {
+            MoveIntoPlace(temp, target);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            Log.Error($"WebRequestMgr: writing {Shown(fileName)} failed: {ex.Message}");
+            return false;
+        }
+    }
 
     /// <summary>Writes one downloaded file; a failure is logged and reported as not received.</summary>
     private static bool TryWrite(string? root, string fileName, byte[] data)

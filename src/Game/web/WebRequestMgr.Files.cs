@@ -12,8 +12,8 @@ public partial class WebRequestMgr
     /// + <paramref name="fileName"/> (null root: the data folder; no separator is inserted). The name may hold
     /// sub-folders, which must exist, but may not leave the root: an empty or absolute name, a ".." segment, a
     /// backslash or a NUL is refused with an <see cref="ArgumentException"/> before anything is touched. The file is
-    /// written under a temporary name beside the target and then moved over it, so a failed write leaves the old
-    /// file (or none) in place, never a partial one.
+    /// written under a temporary name beside the target; only once it is complete is an older file at the path deleted
+    /// and the new one moved into its place, so a failed write leaves the old file (or none), never a partial one.
     /// </summary>
     public IEnumerator WriteFile(string? deviceFilePathRoot, string fileName, byte[] data)
     {
@@ -61,7 +61,7 @@ public partial class WebRequestMgr
                 stream.Write(data);
                 stream.Flush();
             }
-            File.Move(temp, full, overwrite: true);
+            MoveIntoPlace(temp, full);
         }
         catch
         {
@@ -81,13 +81,27 @@ public partial class WebRequestMgr
                 await stream.WriteAsync(data).ConfigureAwait(false);
                 await stream.FlushAsync().ConfigureAwait(false);
             }
-            File.Move(temp, full, overwrite: true);
+            MoveIntoPlace(temp, full);
         }
         catch
         {
             TryDelete(temp);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Puts a complete temporary file in place of <paramref name="full"/>: an older file there is deleted first, then the
+    /// temporary file is renamed. (Renaming over an existing file makes ext4 flush the new file to disk at once, which
+    /// costs more than the download; the name is without a file only between the two calls, never half-written.)
+    /// </summary>
+    internal static void MoveIntoPlace(string temp, string full)
+    {
+        if (File.Exists(full))
+        {
+            File.Delete(full);
+        }
+        File.Move(temp, full, overwrite: true);
     }
 
     /// <summary>Why a file name may not be written under a root; null when it may.</summary>

@@ -186,7 +186,7 @@ public sealed class ReportStepEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ExitReport_FromTheQuitMoment_IsSent_AndNoSuccessLineFollowsTheEnd()
+    public async Task ExitReport_FromTheQuitMoment_ReachesTheServer_AndNoSuccessLineFollowsTheEnd()
     {
         var (host, log, _) = StartApp(serverKey);
         new SceneObject("Main").AddComponent<ExitReporter>();
@@ -201,5 +201,8 @@ public sealed class ReportStepEndToEndTests : IAsyncLifetime
         Assert.Contains(log.Infos, static l => l.StartsWith("= ======send reportstep:", StringComparison.Ordinal) && l.Contains("&step=36&", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Infos, static l => l.StartsWith("=======上报成功:", StringComparison.Ordinal));
         Assert.Empty(log.Errors);
+        var record = Assert.Single(Records());
+        Assert.True(record.GetProperty("accepted").GetBoolean());
+        Assert.Equal("36", FieldsOf(record)["step"]);
     }
 }

@@ -199,9 +199,20 @@ public sealed class WebFetchTests : IAsyncLifetime, IDisposable
         Assert.Equal(WebResult.DataProcessingError, r.Result);
         Assert.Contains($"limit of {WebFetch.DefaultMaxResponseBytes} bytes", r.Error);
         Assert.InRange(r.BytesReceived, 1, WebFetch.DefaultMaxResponseBytes);
+        // The client hung up, so the server's writes stop: the count settles (a busy machine may take a while).
         long sent = server.EndlessBytesSent;
-        await Task.Delay(200);
-        Assert.InRange(server.EndlessBytesSent - sent, 0, 16 << 20); // the client hung up: the server stops soon
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (true)
+        {
+            await Task.Delay(200);
+            long now = server.EndlessBytesSent;
+            if (now == sent || DateTime.UtcNow > deadline)
+            {
+                Assert.Equal(sent, now);
+                break;
+            }
+            sent = now;
+        }
     }
 
     [Fact]
@@ -320,6 +331,53 @@ public sealed class WebFetchTests : IAsyncLifetime, IDisposable
             Host.Step();
             Assert.All(requests, r => Assert.Equal((true, WebResult.Success), (r.IsDone, r.Result)));
         }
+    }
+
+    [Fact]
+    public async Task GetToFile_WritesTheWholeBody_AndReleasingDeletesWhatWasNotMovedAway()
+    {
+        var body = WebFixtures.Bytes(300_000);
+        server.Respond("/b", 200, body);
+        var path = Path.Combine(fx.Folder.Path, "b.part");
+
+        var r = await Done(Host.Web.GetToFile(server.Url("b"), path, WebContent.Binary));
+
+        Assert.Equal((WebResult.Success, true, path, 300_000L), (r.Result, r.Body.IsDone, r.Body.FilePath, r.BytesReceived));
+        Assert.Null(r.Data);
+        Assert.Equal(body, File.ReadAllBytes(path));
+        r.Dispose();
+        await StepUntil(() => !File.Exists(path));
+    }
+
+    [Theory]
+    [InlineData("reset")]
+    [InlineData("404")]
+    [InlineData("html")]
+    [InlineData("no folder")]
+    [InlineData("over the limit")]
+    public async Task GetToFile_Failure_LeavesNoFile(string fault)
+    {
+        var body = WebFixtures.Bytes(300_000);
+        Host.Settings.Set(WebFetch.MaxResponseBytesSetting, "200000");
+        _ = fault switch
+        {
+            "reset" => server.ResetAfter("/b", body, 100_000),
+            "404" => server.Respond("/b", 404, "gone"),
+            "html" => server.Html("/b"),
+            _ => server.Set("/b", ctx => ctx.Response.Body.WriteAsync(body).AsTask()), // no declared length
+        };
+        var path = Path.Combine(fx.Folder.Path, fault == "no folder" ? "none" : "", "b.part");
+        if (fault == "no folder")
+        {
+            Host.Settings.Set(WebFetch.MaxResponseBytesSetting, "1000000");
+        }
+
+        var r = await Done(Host.Web.GetToFile(server.Url("b"), path, WebContent.Binary));
+
+        Assert.NotEqual(WebResult.Success, r.Result);
+        Assert.Equal(fault == "no folder", r.WriteFailed);
+        Assert.False(File.Exists(path));
+        Assert.Null(r.Body.FilePath);
     }
 
     [Fact]

@@ -1,0 +1,226 @@
+using System.Collections;
+using System.Globalization;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using Game.Mgr;
+using Sablecove.Engine;
+
+namespace Sablecove.Bench;
+
+/// <summary>A folder of random bundles with their manifests, served as a resource server's folder.</summary>
+internal static class WebBenchContent
+{
+    /// <summary>Writes <paramref name="count"/> bundles "bNNN" of <paramref name="bundleBytes"/> and manifests "bNNN.manifest" of <paramref name="manifestBytes"/>.</summary>
+    public static string[] Write(string folder, int count, int bundleBytes, int manifestBytes)
+    {
+        Directory.CreateDirectory(folder);
+        var random = new Random(42);
+        var names = new string[count];
+        for (int i = 0; i < count; i++)
+        {
+            names[i] = "b" + i.ToString("000", CultureInfo.InvariantCulture);
+            string bundle = Path.Combine(folder, names[i]);
+            var data = new byte[bundleBytes];
+            random.NextBytes(data);
+            File.WriteAllBytes(bundle, data);
+            var manifest = new byte[manifestBytes];
+            random.NextBytes(manifest);
+            File.WriteAllBytes(bundle + ".manifest", manifest);
+        }
+        return names;
+    }
+}
+
+/// <summary>The web request manager on a headless host (uncapped frames), downloading bundles with their manifests one after another.</summary>
+internal sealed class WebBenchManager : IDisposable
+{
+    private readonly BenchHost bench;
+    private readonly WebRequestMgr mgr;
+    private readonly WebProbe probe;
+
+    public WebBenchManager()
+    {
+        bench = BenchHost.Create();
+        var game = new SceneObject("Game");
+        mgr = game.AddComponent<WebRequestMgr>();
+        probe = new SceneObject("Driver").AddComponent<WebProbe>();
+        Root = Path.Combine(bench.Folder, "data") + "/";
+        Directory.CreateDirectory(Root);
+    }
+
+    /// <summary>Where the downloads are written (ends in "/").</summary>
+    public string Root { get; }
+
+    public EngineHost Host => bench.Host;
+
+    /// <summary>Downloads every bundle with its manifest, one after another, stepping frames until the last is written; returns the bytes.</summary>
+    public long DownloadAll(string baseUrl, string[] names)
+    {
+        long bytes = 0;
+        int failures = 0;
+        IEnumerator All()
+        {
+            foreach (var name in names)
+            {
+                var handler = mgr.AddHandler();
+                yield return mgr.RequestWebAssetsBundleOrManifest(baseUrl, name, handler, (code, n) =>
+                {
+                    bytes += n;
+                    failures += code == 0 ? 0 : 1;
+                }, null, true, Root);
+            }
+        }
+        var routine = probe.StartRoutine(All());
+        while (!routine.IsDone)
+        {
+            bench.Host.Step();
+        }
+        if (failures > 0)
+        {
+            throw new InvalidOperationException($"{failures} downloads failed");
+        }
+        return bytes;
+    }
+
+    public void Dispose() => bench.Dispose();
+
+    private sealed class WebProbe : Component
+    {
+    }
+}
+
+/// <summary>Runs curl once over a list of URLs (one connection reused), bodies to /dev/null.</summary>
+internal static class WebBenchCurl
+{
+    public static string WriteConfig(string folder, IEnumerable<string> urls)
+    {
+        string path = Path.Combine(folder, "curl.conf");
+        File.WriteAllLines(path, urls.SelectMany(u => new[] { $"url = \"{u}\"", "output = \"/dev/null\"" }));
+        return path;
+    }
+
+    public static async Task RunAsync(string config)
+    {
+        using var curl = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("curl", ["-s", "-S", "--fail", "-K", config])
+        {
+            RedirectStandardError = true,
+        })!;
+        string errors = await curl.StandardError.ReadToEndAsync().ConfigureAwait(false);
+        await curl.WaitForExitAsync().ConfigureAwait(false);
+        if (curl.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"curl failed ({curl.ExitCode}): {errors}");
+        }
+    }
+}
+
+/// <summary>The row's mean over the mean of the "Curl" row with the same parameters.</summary>
+internal sealed class RatioToCurlColumn : IColumn
+{
+    public string Id => nameof(RatioToCurlColumn);
+
+    public string ColumnName => "vs curl";
+
+    public bool AlwaysShow => true;
+
+    public ColumnCategory Category => ColumnCategory.Custom;
+
+    public int PriorityInCategory => 0;
+
+    public bool IsNumeric => true;
+
+    public UnitType UnitType => UnitType.Dimensionless;
+
+    public string Legend => "Mean divided by the mean of curl fetching the same URLs once (same parameters)";
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+    {
+        var curl = summary.BenchmarksCases.FirstOrDefault(c =>
+            c.Descriptor.WorkloadMethod.Name == "Curl" && c.Parameters.DisplayInfo == benchmarkCase.Parameters.DisplayInfo);
+        double? mine = summary[benchmarkCase]?.ResultStatistics?.Mean;
+        double? theirs = curl is null ? null : summary[curl]?.ResultStatistics?.Mean;
+        return mine is double a && theirs is double b && b > 0 ? (a / b).ToString("0.00", CultureInfo.InvariantCulture) : "-";
+    }
+
+    public bool IsAvailable(Summary summary) => true;
+
+    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+}
+
+/// <summary>Peak resident memory above the idle process during an iteration, measured by the benchmark process itself.</summary>
+internal sealed class PeakAboveIdleColumn : IColumn
+{
+    public string Id => nameof(PeakAboveIdleColumn);
+
+    public string ColumnName => "Peak above idle";
+
+    public bool AlwaysShow => true;
+
+    public ColumnCategory Category => ColumnCategory.Custom;
+
+    public int PriorityInCategory => 1;
+
+    public bool IsNumeric => true;
+
+    public UnitType UnitType => UnitType.Size;
+
+    public string Legend => "Largest rise of the resident set (VmHWM) over the resident set after a full collection before the iteration, in MiB";
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) =>
+        PeakMemory.Read(benchmarkCase.Descriptor.WorkloadMethod.Name) is long bytes
+            ? (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " MiB"
+            : "-";
+
+    public bool IsAvailable(Summary summary) => true;
+
+    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+}
+
+/// <summary>Peak resident memory of this process from /proc (Linux): reset the high-water mark, read it back.</summary>
+internal static class PeakMemory
+{
+    private static string FileOf(string method) => Path.Combine(Path.GetTempPath(), $"sablecove-bench-web-peak-{method}.txt");
+
+    /// <summary>Collects fully, resets the high-water mark and returns the resident set now (the idle figure).</summary>
+    public static long Idle()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        File.WriteAllText("/proc/self/clear_refs", "5");
+        return Status("VmRSS:");
+    }
+
+    public static long HighWaterMark() => Status("VmHWM:");
+
+    /// <summary>Keeps the largest figure of a benchmark method across iterations, for the column to read.</summary>
+    public static void Record(string method, long bytes)
+    {
+        long best = Math.Max(bytes, Read(method) ?? 0);
+        File.WriteAllText(FileOf(method), best.ToString(CultureInfo.InvariantCulture));
+        Console.WriteLine($"// {method}: peak above idle {bytes / (1024.0 * 1024.0):0.0} MiB");
+    }
+
+    public static void Reset(string method) => File.Delete(FileOf(method));
+
+    public static long? Read(string method) =>
+        File.Exists(FileOf(method)) && long.TryParse(File.ReadAllText(FileOf(method)), CultureInfo.InvariantCulture, out long v) ? v : null;
+
+    private static long Status(string field)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith(field, StringComparison.Ordinal))
+            {
+                var kb = line[field.Length..].Trim().Split(' ')[0];
+                return long.Parse(kb, CultureInfo.InvariantCulture) * 1024;
+            }
+        }
+        throw new InvalidOperationException("/proc/self/status has no " + field);
+    }
+}
