@@ -42,8 +42,32 @@ public sealed class WebRequestMgrTests : IAsyncLifetime
         "form" => Mgr.Post(url, new WebForm().AddField("k", "v"), (_, _) => done()),
         "form+progress" => Mgr.Post(url, new WebForm().AddField("k", "v"), _ => done(), _ => { }),
         "get" => Mgr.Get(url, (_, _) => done()),
-        _ => Mgr.Get(url, _ => done(), _ => { }),
+        "get+progress" => Mgr.Get(url, _ => done(), _ => { }),
+        "text" => Mgr.LoadWebData(url, (TextAsset _) => done(), _ => { }),
+        "bytes" => Mgr.LoadWebData(url, (byte[]? _) => done(), null),
+        _ => Mgr.LoadWebData(url, (WebResponseBody _) => done(), _ => { }),
     };
+
+    public static TheoryData<string> StartOperations => new()
+    {
+        "json", "json+progress", "mapper", "mapper+progress", "form", "form+progress", "get", "get+progress", "text", "bytes", "body",
+    };
+
+    [Theory]
+    [MemberData(nameof(StartOperations))]
+    public async Task StartOperation_HandleIsPendingDuringTheResultCallback_AndDoneAfterIt(string op)
+    {
+        t.Server.Respond("/api", 200, "ok");
+        WebHandler? h = null;
+        var pending = new List<bool>();
+
+        h = Send(op, t.Url("api"), () => pending.Add(h!.IsLoading()));
+        await t.StepUntil(() => pending.Count > 0);
+        t.Host.Step();
+
+        Assert.Equal(new[] { true }, pending);
+        Assert.False(h.IsLoading());
+    }
 
     [Theory]
     [MemberData(nameof(Sends))]
@@ -72,11 +96,17 @@ public sealed class WebRequestMgrTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("json")]
-    [InlineData("mapper")]
-    public async Task Token_MissingSetting_IsAnErrorNamingIt_AndNothingIsSent(string op)
+    [InlineData("json", null)]
+    [InlineData("mapper", null)]
+    [InlineData("json", "0123456789012345678901234567")]
+    [InlineData("mapper", "0123456789\t012345678901234567")]
+    public async Task Token_MissingOrMalformedSetting_IsAnErrorNamingIt_AndNothingIsSent(string op, string? token)
     {
         await using var bare = await WebTestHost.StartAsync(withToken: false);
+        if (token is not null)
+        {
+            bare.Host.Settings.Set(WebRequestMgr.JmeterTokenSetting, token);
+        }
         bare.Server.Respond("/api", 200, "ok");
         int calls = 0;
 
@@ -88,7 +118,8 @@ public sealed class WebRequestMgrTests : IAsyncLifetime
             bare.Host.Step();
         }
 
-        Assert.Contains(bare.Log.Errors, e => e.Contains(WebRequestMgr.JmeterTokenSetting, StringComparison.Ordinal));
+        Assert.Single(bare.Log.Errors, e => e.Contains(WebRequestMgr.JmeterTokenSetting, StringComparison.Ordinal));
+        Assert.DoesNotContain(bare.Log.Errors, e => token is not null && e.Contains(token, StringComparison.Ordinal));
         Assert.Empty(bare.Server.Requests);
         Assert.Equal(0, calls);
         Assert.True(h.IsLoading(), "a routine that failed leaves its handle pending");
