@@ -315,6 +315,32 @@ public sealed class WebDownloadsTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task InMemoryBundle_CancelledWhileArriving_IsNotLeftLoaded_AndDownloadsAgainLater(bool withProgress)
+    {
+        var (bytes, crc) = Bundles.Publish(t, "/mem/b3", "web_b3");
+        var gate = t.Server.Hold("/mem/b3", bytes, 100);
+        int calls = 0;
+        var h = Mgr.LoadWebAssetBundle(t.Url("mem/b3"), _ => calls++, withProgress ? _ => { } : null, false, crc);
+        await gate.Reached;
+
+        h.Cancel();
+        t.Host.Step();
+        gate.Release();
+        await t.SettleAndStep();
+        t.Host.Step();
+        Assert.Equal(0, calls);
+        Assert.True(t.Host.Bundles.Find("web_b3") is null, "a bundle nobody received is not left loaded");
+
+        t.Server.Respond("/mem/b3", 200, bytes);
+        Bundle? again = null;
+        Mgr.LoadWebAssetBundle(t.Url("mem/b3"), b => again = b, null, false, crc);
+        await t.StepUntil(() => again is not null);
+        Assert.Equal("web_b3", again!.Name);
+    }
+
+    [Theory]
     [InlineData("wrong crc")]
     [InlineData("html")]
     [InlineData("404")]
