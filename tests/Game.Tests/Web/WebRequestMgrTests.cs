@@ -248,11 +248,16 @@ public sealed class WebRequestMgrTests : IAsyncLifetime
             Mgr.Get(t.Url("held"), _ => results++, _ => { }),
             Mgr.Post(t.Url("held"), Json, (_, _) => results++),
             Mgr.LoadWebData(t.Url("held"), (byte[]? _) => results++, null),
+            Mgr.LoadRequestWebAssetsBundleOrManifest(t.Url(""), "held", _ => results++, _ => { }, false, t.Data),
+            Mgr.LoadWebAssetBundle(t.Url("held"), _ => results++, null, false, 0),
         };
         var foreign = Mgr.AddHandler();
         var probe = new SceneObject("Boot").AddComponent<WebProbe>();
         probe.StartRoutine(Mgr.GetLoad(t.Url("held"), foreign, (_, _) => results++));
         handles.Add(foreign);
+        var download = Mgr.AddHandler();
+        probe.StartRoutine(Mgr.RequestWebAssetsBundleOrManifest(t.Url(""), "held", download, (_, _) => results++, _ => { }, false, t.Data));
+        handles.Add(download);
         await gate.Reached;
 
         SceneObject.DestroyNow(Mgr.Object);
@@ -262,7 +267,9 @@ public sealed class WebRequestMgrTests : IAsyncLifetime
         gate.Release();
         await t.SettleAndStep();
         t.Host.Step();
+        await t.SettleAndStep();
         Assert.Equal(0, results);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(t.Data)); // the downloads' partial files went with them
     }
 
     [Fact]
