@@ -55,13 +55,16 @@ public sealed class WebRequestMgrTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(StartOperations))]
-    public async Task StartOperation_HandleIsPendingDuringTheResultCallback_AndDoneAfterIt(string op)
+    public async Task StartOperation_HasSentOnReturn_AndItsHandleIsPendingDuringTheResultCallbackOnly(string op)
     {
-        t.Server.Respond("/api", 200, "ok");
+        var gate = t.Server.Hold("/api", WebFixtures.Bytes(200), 100);
         WebHandler? h = null;
         var pending = new List<bool>();
 
         h = Send(op, t.Url("api"), () => pending.Add(h!.IsLoading()));
+        Assert.Equal(1, t.Host.Web.InFlight);
+        await gate.Reached;
+        gate.Release();
         await t.StepUntil(() => pending.Count > 0);
         t.Host.Step();
 
