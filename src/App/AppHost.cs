@@ -16,7 +16,10 @@ public static class AppHost
     public static EngineHost Create(AppOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var profile = Profiles.Create(options.Profile, CheckDataFolder(options.DataDirectory));
+        var packagePath = Path.Combine(AppContext.BaseDirectory, AppPackage.FileName);
+        var buildSettings = AppPackage.ReadBuildSettings(packagePath);
+        var profile = Profiles.Create(options.Profile, CheckDataFolder(options.DataDirectory),
+            buildSettings.TryGetValue("AppVersion", out var version) && version.Length > 0 ? version : Profiles.AppVersion);
         AppSettings settings;
         if (options.SettingsFile is not null && !File.Exists(options.SettingsPath))
         {
@@ -30,6 +33,9 @@ public static class AppHost
         {
             throw new StartupException(ex.Message);
         }
+        // The settings file and the environment win over the package's build settings, which win over the development ones.
+        AppPackage.Fill(settings, buildSettings);
+        AppPackage.Fill(settings, AppPackage.ReadDevSettings(Path.Combine(AppContext.BaseDirectory, AppPackage.DevSettingsFile)));
         var builtins = new BuiltinResources();
         builtins.AddEmbedded(typeof(AppHost).Assembly);
         var host = new EngineHost(new HostOptions

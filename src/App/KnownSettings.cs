@@ -22,6 +22,9 @@ public static class KnownSettings
         new("requestUpdateStatePort", static () => Configure.requestUpdateStatePort),
         new("RequestUpdateState", static () => Configure.RequestUpdateState),
         new("AssetBundleEncryptKey", static () => Configure.AssetBundleEncryptKey),
+        new("LogicImageEntry", static () => Initer.LogicImageEntry),
+        // Set by the app package's build settings.
+        new("AppVersion", null),
         // Read by parts of the system that check their own form where they use them.
         new("BundleVerifyKey", null),
         new("JmeterToken", null),

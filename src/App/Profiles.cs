@@ -7,7 +7,10 @@ public static class Profiles
 {
     public const string AppVersion = "1.0.0";
 
-    public static PlatformProfile Create(string name, string? dataDirectory)
+    public static PlatformProfile Create(string name, string? dataDirectory) => Create(name, dataDirectory, AppVersion);
+
+    /// <summary>The profile with the app version the package names.</summary>
+    public static PlatformProfile Create(string name, string? dataDirectory, string appVersion)
     {
         var baseDir = AppContext.BaseDirectory.TrimEnd('/', '\\');
         if (!CommandLine.ProfileNames.Contains(name))
@@ -19,11 +22,11 @@ public static class Profiles
         {
             case "android":
             case "android-notch":
-                var package = Path.Combine(baseDir, "Sablecove.apk");
+                var package = Path.Combine(baseDir, AppPackage.FileName);
                 var phone = new PlatformProfile
                 {
                     Kind = PlatformKind.Android,
-                    AppVersion = AppVersion,
+                    AppVersion = appVersion,
                     AppDataPath = package,
                     AppPackagePath = package,
                     PersistentDataPath = persistent,
@@ -42,7 +45,7 @@ public static class Profiles
                 return new PlatformProfile
                 {
                     Kind = DesktopKind(editor: false),
-                    AppVersion = AppVersion,
+                    AppVersion = appVersion,
                     AppDataPath = data,
                     PersistentDataPath = persistent,
                     StreamingAssetsPath = Path.Combine(data, "StreamingAssets"),
@@ -54,7 +57,7 @@ public static class Profiles
                 return new PlatformProfile
                 {
                     Kind = DesktopKind(editor: true),
-                    AppVersion = AppVersion,
+                    AppVersion = appVersion,
                     AppDataPath = assets,
                     PersistentDataPath = persistent,
                     StreamingAssetsPath = Path.Combine(assets, "StreamingAssets"),

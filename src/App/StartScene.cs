@@ -4,7 +4,7 @@ namespace Sablecove.App;
 
 /// <summary>
 /// The app's start scene: the UI root made from the built-in template "UI" and the object "Game" that will host
-/// the system's managers. Until the boot lands there is nothing more in it.
+/// the system's managers, carrying the boot's entry component <see cref="global::Main"/>.
 /// </summary>
 public static class StartScene
 {
@@ -35,7 +35,8 @@ public static class StartScene
         var ui = template.Instantiate();
         ui.Name = UIName;
         var game = new SceneObject(HostName);
-        host.Log.Info($"start scene '{Name}': '{UIName}' with {ui.Node.ChildCount} layers, '{HostName}' waiting for the boot");
+        host.Log.Info($"start scene '{Name}': '{UIName}' with {ui.Node.ChildCount} layers, '{HostName}' with the boot");
+        game.AddComponent<global::Main>();
         return new[] { ui, game };
     }
 }

@@ -6,13 +6,14 @@ using Spectre.Console;
 
 namespace Sablecove.Tools;
 
-/// <summary><c>build CONTENT --out SERVER_FOLDER [--settings FILE]</c>: bundles, manifests and the version list.</summary>
+/// <summary><c>build CONTENT --out SERVER_FOLDER [--package FILE] [--settings FILE]</c>: bundles, manifests, the version list and the app package.</summary>
 internal static class BuildCommand
 {
     public static Command Create()
     {
         var contentArg = new Argument<string>("content") { Description = "the content folder (with its bundle map, " + BundleMap.FileName + ")" };
         var outOption = new Option<string>("--out") { Description = "the resource-server folder to write", Required = true };
+        var packageOption = new Option<string?>("--package") { Description = "also write the app package (a zip of the packaged bundles and the build settings) to FILE" };
         var settingsOption = new Option<string?>("--settings")
         {
             Description = $"settings file with {BundleKey.SettingName} and {BundleSigning.SigningKeySetting} (the environment's {AppSettings.EnvironmentPrefix}<NAME> wins)",
@@ -21,13 +22,14 @@ internal static class BuildCommand
         {
             contentArg,
             outOption,
+            packageOption,
             settingsOption,
         };
-        command.SetAction(parse => Run(parse.GetValue(contentArg)!, parse.GetValue(outOption)!, parse.GetValue(settingsOption)));
+        command.SetAction(parse => Run(parse.GetValue(contentArg)!, parse.GetValue(outOption)!, parse.GetValue(settingsOption), parse.GetValue(packageOption)));
         return command;
     }
 
-    internal static int Run(string content, string output, string? settingsFile)
+    internal static int Run(string content, string output, string? settingsFile, string? package = null)
     {
         try
         {
@@ -35,6 +37,11 @@ internal static class BuildCommand
             var builder = new ContentBuilder(content, output, settings);
             var results = Console.IsOutputRedirected ? BuildPlain(builder) : BuildWithProgress(builder);
             Summary(results, output);
+            if (package is not null)
+            {
+                PackageWriter.Write(output, results, package, settings);
+                Console.Out.WriteLine("app package: " + Path.GetFullPath(package));
+            }
             return 0;
         }
         catch (Exception ex) when (ex is BuildException or SettingMissingException or InvalidDataException)

@@ -34,7 +34,9 @@ public sealed partial class RunTests : IDisposable
 
         Assert.Equal(143, r.ExitCode);
         var log = File.ReadAllLines(LogFile);
-        var errors = log.Where(l => l.Contains(" [error] ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf(" [error] ", StringComparison.Ordinal) + 1)..]).ToArray();
+        // The boot's own lines (this run has no bundle key) are not the subject here.
+        var errors = log.Where(l => l.Contains(" [error] ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf(" [error] ", StringComparison.Ordinal) + 1)..])
+            .Where(l => l.StartsWith("[error] message ", StringComparison.Ordinal) || l.StartsWith("[error] standard input", StringComparison.Ordinal)).ToArray();
         Assert.Equal(new[]
         {
             "[error] message 'Hello' to 'Game' not delivered: no component has a method 'Hello' taking one string or nothing",

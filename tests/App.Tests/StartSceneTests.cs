@@ -29,24 +29,25 @@ public class StartSceneTests
     }
 
     [Fact]
-    public void StartScene_HoldsTheUIRootNamedUI_AndThePlainGameHost()
+    public void StartScene_HoldsTheUIRootNamedUI_AndTheGameHostWithTheBoot()
     {
         var data = Directory.CreateTempSubdirectory("sablecove-start-").FullName;
         try
         {
             using (var host = AppHost.Create(new AppOptions { Headless = true, DataDirectory = data }))
             {
-                host.Step();
-
                 Assert.Equal(StartScene.Name, host.Scenes.ActiveScene.Name);
                 Assert.Equal(new[] { "UI", "Game" }, host.Scenes.ActiveScene.Roots.Select(r => r.Name));
+                // The boot keeps both across scene loads at its first frame.
+                host.Step();
+
                 var ui = SceneObject.Find("UI")!;
                 var canvas = ui.RectNode!.CanvasRect;
                 Assert.Equal(Layers, ui.Node.Children.Select(c => c.Object.Name));
                 Assert.All(ui.Node.Children, layer => Assert.Equal(canvas, ((UIRectNode)layer).CanvasRect));
                 var game = SceneObject.Find("Game")!;
                 Assert.Null(game.RectNode);
-                Assert.Empty(game.Components);
+                Assert.IsType<global::Main>(game.Components[0]);
             }
         }
         finally

@@ -31,4 +31,14 @@ public static class TestFolders
         }
         throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
     }
+
+    /// <summary>
+    /// The demo content as the app's build stages it, with the compiled logic in "code/" for the code bundles
+    /// (src/App/obj/demo/content-v1; build the app first).
+    /// </summary>
+    public static string StagedDemoContent()
+    {
+        var staged = Path.Combine(Path.GetDirectoryName(DemoContent())!, "..", "src", "App", "obj", "demo", "content-v1");
+        return Directory.Exists(staged) ? Path.GetFullPath(staged) : throw new InvalidOperationException("the staged demo content is missing: build src/App first");
+    }
 }

@@ -21,6 +21,9 @@ internal static class GameSettings
         return isValid(value) ? value : throw new SettingInvalidException(name, form);
     }
 
+    /// <summary>An optional setting; null when it is not set or empty.</summary>
+    internal static string? Optional(string name) => Settings.Get(name) is { Length: > 0 } v ? v : null;
+
     /// <summary>A required setting holding a decimal number from 0 to 255.</summary>
     internal static byte RequiredByte(string name) =>
         ParseByte(name, Required(name));

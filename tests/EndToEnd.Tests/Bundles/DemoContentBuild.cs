@@ -48,7 +48,7 @@ public sealed class DemoContentBuild : IDisposable
     private string Build(string name, string settings)
     {
         var output = Path.Combine(root, name);
-        int rc = Program.Main(["build", TestFolders.DemoContent(), "--out", output, "--settings", settings]);
+        int rc = Program.Main(["build", TestFolders.StagedDemoContent(), "--out", output, "--settings", settings]);
         if (rc != 0)
         {
             throw new InvalidOperationException($"the content tool's build exited with {rc}");

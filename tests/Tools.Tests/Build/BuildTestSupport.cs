@@ -67,6 +67,22 @@ public sealed class BuildFolder : IDisposable
     /// <summary>Every file under a folder, by relative path, with its bytes.</summary>
     public static SortedDictionary<string, byte[]> Files(string folder) => TestFolders.Files(folder);
 
+    /// <summary>
+    /// A copy of the demo content in this folder's content folder, with stand-ins for the compiled code that the app's
+    /// build puts into "code/" (the images only have to be bytes for the build).
+    /// </summary>
+    public string DemoContentWithCode()
+    {
+        var demo = DemoContent();
+        foreach (var file in Directory.EnumerateFiles(demo, "*", SearchOption.AllDirectories))
+        {
+            WriteFile(Path.GetRelativePath(demo, file), File.ReadAllBytes(file));
+        }
+        WriteFile("code/Logic.dll.bytes", "logic image");
+        WriteFile("code/Sablecove.Demo.Text.dll.bytes", "metadata image");
+        return Content;
+    }
+
     /// <summary>The repository's demo content folder.</summary>
     public static string DemoContent() => TestFolders.DemoContent();
 

@@ -14,12 +14,13 @@ public sealed class ContentBuilderTests : IDisposable
     public void DemoContent_BuildsAServerFolderThatTheEngineLoads()
     {
         var output = folder.Out();
-        var built = new ContentBuilder(BuildFolder.DemoContent(), output, BuildFolder.Settings()).Build();
+        var built = new ContentBuilder(folder.DemoContentWithCode(), output, BuildFolder.Settings(BundleSigning.CreateKeyPair().PrivateKey)).Build();
 
         var lines = File.ReadAllText(Path.Combine(output, "version.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(built.Select(b => $"{b.Name}|{b.Hash}|{b.Bytes}|{b.Kind}"), lines);
         Assert.Equal("android", built[^1].Name);
-        Assert.Equal(new[] { "1", "1", "2", "3", "0", "1" }, built.Select(b => b.Kind));
+        Assert.Equal(new[] { "1", "1", "2", "3", "0", "1", "1", "1", "1" }, built.Select(b => b.Kind));
+        Assert.Equal(new[] { "core_aot", "core_hot" }, built.Where(b => b.Signed).Select(b => b.Name));
         foreach (var b in built)
         {
             var file = Path.Combine(output, b.Name);
