@@ -231,7 +231,8 @@ public sealed class EngineHost : IDisposable
     }
 
     /// <summary>
-    /// Quits: "app quits" for every component, then every object is destroyed, the store is saved and the backend closed.
+    /// Quits: "app quits" for every component, posts under way get their grace, then every object is destroyed, the
+    /// transfers left are aborted, the store is saved and the backend closed.
     /// </summary>
     public void Shutdown()
     {
@@ -252,6 +253,8 @@ public sealed class EngineHost : IDisposable
                 }
             }
         }
+        // Posts started by the quit moments (an exit report) get their bounded grace before their routines stop.
+        Web.SettlePostsBeforeQuit();
         foreach (var scene in Scenes.Loaded.ToArray())
         {
             foreach (var root in scene.roots.ToArray())
