@@ -11,8 +11,8 @@ namespace Sablecove.Engine;
 /// flag changes only at the start of a frame. Bodies are held in memory, or streamed to a file by <see cref="GetToFile"/>.
 /// <para>Settings (read on first use): <see cref="ConnectTimeoutSetting"/>, <see cref="ReadTimeoutSetting"/>,
 /// <see cref="MaxResponseBytesSetting"/> and <see cref="QuitGraceSetting"/>. Redirects are followed (at most 10);
-/// certificates are checked as the
-/// platform does; there is no overall time limit, only the read time-out between two pieces of an answer.</para>
+/// certificates are checked as the platform does; there is no overall time limit, only the read time-out between two
+/// pieces of an answer.</para>
 /// </summary>
 public sealed class WebFetch : IDisposable
 {
