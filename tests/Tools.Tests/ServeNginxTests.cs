@@ -43,6 +43,12 @@ public sealed class ServeNginxTests
             Assert.True(listing.StatusCode is HttpStatusCode.NotFound or HttpStatusCode.Forbidden, $"{baseUri}ui/ answered {listing.StatusCode}");
             Assert.DoesNotContain("main", await listing.Content.ReadAsStringAsync(), StringComparison.Ordinal);
         }
+        // nginx logs a request after its answer went out, so the last line may land a moment after the client read it.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (File.ReadAllLines(nginx.AccessLog).Length < urls.Count + 2 && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(20);
+        }
         Assert.Equal(urls.Count + 2, File.ReadAllLines(nginx.AccessLog).Length);
     }
 

@@ -65,7 +65,19 @@ public sealed class EngineHost : IDisposable
     private static readonly ConcurrentDictionary<Type, Moments> MomentCache = new();
     private const int MaxDestroyPasses = 16;
 
-    private readonly List<Component> pendingFirstFrame = new();
+    private static readonly Comparison<FirstFrameWaiter> ByCreationOrder = static (a, b) => a.Order.CompareTo(b.Order);
+
+    // Components waiting for their first frame, in creation order. Those of objects inactive in the hierarchy are
+    // parked outside it (it is walked every frame, and pooled copies wait inactive for long). An object with parked
+    // components that becomes active joins the returning list; the next first-frame step puts its parked components
+    // back in creation order if it is still active then.
+    private readonly List<FirstFrameWaiter> pendingFirstFrame = new();
+    private readonly List<SceneObject> returningObjects = new();
+    private readonly List<FirstFrameWaiter> returningComponents = new();
+    private long nextCreationOrder;
+    // While the first-frame step runs: the index it is at, and the creation order it stops at (else -1).
+    private int firstFrameIndex;
+    private long firstFrameStepEnd = -1;
     private readonly List<Component> frameList = new();
     private readonly List<Component> fixedList = new();
     private readonly List<EngineObject> destroyQueue = new();
@@ -265,7 +277,8 @@ public sealed class EngineHost : IDisposable
     }
 
     /// <summary>
-    /// Quits: "app quits" for every component, then every object is destroyed, the store is saved and the backend closed.
+    /// Quits: "app quits" for every component, posts under way get their grace, then every object is destroyed, the
+    /// transfers left are aborted, the store is saved and the backend closed.
     /// </summary>
     public void Shutdown()
     {
@@ -286,6 +299,8 @@ public sealed class EngineHost : IDisposable
                 }
             }
         }
+        // Posts started by the quit moments (an exit report) get their bounded grace before their routines stop.
+        Web.SettlePostsBeforeQuit();
         foreach (var scene in Scenes.Loaded.ToArray())
         {
             foreach (var root in scene.roots.ToArray())
@@ -319,7 +334,51 @@ public sealed class EngineHost : IDisposable
 
     // --- component bookkeeping ------------------------------------------------------------
 
-    internal void Register(Component component) => pendingFirstFrame.Add(component);
+    internal void Register(Component component) => pendingFirstFrame.Add(new FirstFrameWaiter(component, nextCreationOrder++));
+
+    /// <summary>An object with parked components became active in the hierarchy.</summary>
+    internal void ParkedOwnerActivated(SceneObject obj)
+    {
+        if (firstFrameStepEnd >= 0)
+        {
+            ListParkedDuringFirstFrames(obj);
+            return;
+        }
+        // Kept until the next first-frame step, which skips it if it is inactive again by then.
+        obj.returning = true;
+        returningObjects.Add(obj);
+    }
+
+    // Activated by a first-frame moment: each parked component is listed at its place, so the step still reaches it
+    // in this frame when it comes after the component running now, as it would had it never been parked.
+    private void ListParkedDuringFirstFrames(SceneObject obj)
+    {
+        var parked = obj.parked!;
+        var list = pendingFirstFrame;
+        foreach (var w in parked)
+        {
+            int low = 0;
+            int high = list.Count;
+            while (low < high)
+            {
+                int mid = (low + high) >>> 1;
+                if (list[mid].Order < w.Order)
+                {
+                    low = mid + 1;
+                }
+                else
+                {
+                    high = mid;
+                }
+            }
+            list.Insert(low, w);
+            if (low <= firstFrameIndex)
+            {
+                firstFrameIndex++;
+            }
+        }
+        parked.Clear();
+    }
 
     /// <summary>Runs the created moment of a freshly wired component.</summary>
     internal void RunCreated(Component component) => component.RunCreate();
@@ -334,15 +393,24 @@ public sealed class EngineHost : IDisposable
 
     private void RunFirstFrames()
     {
-        int count = pendingFirstFrame.Count;
-        if (count == 0)
+        if (returningObjects.Count > 0)
+        {
+            PutBackReturning();
+        }
+        var list = pendingFirstFrame;
+        if (list.Count == 0)
         {
             return;
         }
         // Only components that existed when this step began; later ones wait for the next frame.
-        for (int i = 0; i < count; i++)
+        firstFrameStepEnd = nextCreationOrder;
+        for (firstFrameIndex = 0; firstFrameIndex < list.Count; firstFrameIndex++)
         {
-            var c = pendingFirstFrame[i];
+            var (c, order) = list[firstFrameIndex];
+            if (order >= firstFrameStepEnd)
+            {
+                break;
+            }
             if (c.IsDestroyed || c.started || !c.created || !c.Object.ActiveInHierarchy)
             {
                 continue;
@@ -358,17 +426,84 @@ public sealed class EngineHost : IDisposable
             }
             c.RunFirstFrame();
         }
+        firstFrameStepEnd = -1;
         int write = 0;
-        for (int read = 0; read < pendingFirstFrame.Count; read++)
+        for (int read = 0; read < list.Count; read++)
         {
-            var c = pendingFirstFrame[read];
+            var w = list[read];
+            var c = w.Component;
             if (c.started || c.IsDestroyed)
             {
                 continue;
             }
-            pendingFirstFrame[write++] = c;
+            var owner = c.Object;
+            if (!owner.ActiveInHierarchy)
+            {
+                Park(owner, w);
+                continue;
+            }
+            list[write++] = w;
         }
-        pendingFirstFrame.RemoveRange(write, pendingFirstFrame.Count - write);
+        list.RemoveRange(write, list.Count - write);
+    }
+
+    private static void Park(SceneObject owner, FirstFrameWaiter waiter)
+    {
+        var parked = owner.parked ??= new List<FirstFrameWaiter>(owner.components.Count);
+        if (parked.Count == parked.Capacity)
+        {
+            // Components destroyed while parked are dropped before the list grows, so it only grows with live ones.
+            parked.RemoveAll(static w => w.Component.IsDestroyed);
+        }
+        parked.Add(waiter);
+    }
+
+    /// <summary>Lists the parked components of the returning objects, merged into the list by creation order.</summary>
+    private void PutBackReturning()
+    {
+        var back = returningComponents;
+        foreach (var obj in returningObjects)
+        {
+            obj.returning = false;
+            if (!obj.ActiveInHierarchy || obj.IsDestroyed || obj.parked is not { } parked)
+            {
+                continue; // deactivated again before this step: its components stay parked
+            }
+            back.AddRange(parked);
+            parked.Clear();
+        }
+        returningObjects.Clear();
+        int count = back.Count;
+        if (count == 0)
+        {
+            return;
+        }
+        back.Sort(ByCreationOrder);
+        var list = pendingFirstFrame;
+        int listed = list.Count;
+        if (listed == 0 || list[listed - 1].Order < back[0].Order)
+        {
+            list.AddRange(back);
+            back.Clear();
+            return;
+        }
+        // Merge from the back, in place.
+        CollectionsMarshal.SetCount(list, listed + count);
+        var merged = CollectionsMarshal.AsSpan(list);
+        int from = listed - 1;
+        int take = count - 1;
+        for (int to = merged.Length - 1; take >= 0; to--)
+        {
+            if (from >= 0 && merged[from].Order > back[take].Order)
+            {
+                merged[to] = merged[from--];
+            }
+            else
+            {
+                merged[to] = back[take--];
+            }
+        }
+        back.Clear();
     }
 
     private void RunFixedSteps()

@@ -21,6 +21,7 @@ public sealed class Routine : IEngineRequest
     private Stack<IEnumerator>? parents;
     private IEngineRequest? waitingOn;
     private double resumeAt = double.NaN;
+    private bool stepping;
     internal int lastStepFrame = -1;
 
     internal Routine(Component owner, IEnumerator body)
@@ -36,6 +37,11 @@ public sealed class Routine : IEngineRequest
 
     public float Progress => IsDone ? 1f : 0f;
 
+    /// <summary>
+    /// Ends the routine. Its iterators are disposed, innermost first, so their <c>finally</c> blocks release what
+    /// they hold (a request, a temporary file); an error there is logged. A routine stopped from inside its own step
+    /// is disposed once that step has returned.
+    /// </summary>
     public void Stop()
     {
         if (IsDone)
@@ -43,9 +49,34 @@ public sealed class Routine : IEngineRequest
             return;
         }
         IsDone = true;
-        current = null;
-        parents?.Clear();
         waitingOn = null;
+        if (!stepping)
+        {
+            DisposeIterators();
+        }
+    }
+
+    private void DisposeIterators()
+    {
+        var innermost = current;
+        current = null;
+        Dispose(innermost);
+        while (parents is { Count: > 0 })
+        {
+            Dispose(parents.Pop());
+        }
+    }
+
+    private void Dispose(IEnumerator? iterator)
+    {
+        try
+        {
+            (iterator as IDisposable)?.Dispose();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"routine of {Owner.GetType().FullName} on '{SafeName()}' failed while stopping: {ex}");
+        }
     }
 
     /// <summary>Whether the routine is due at the routines step of <paramref name="frame"/>.</summary>
@@ -90,17 +121,24 @@ public sealed class Routine : IEngineRequest
             bool moved;
             try
             {
+                stepping = true;
                 moved = top.MoveNext();
             }
             catch (Exception ex)
             {
+                stepping = false;
                 log.Error($"routine of {Owner.GetType().FullName} on '{SafeName()}' failed: {ex}");
                 Stop();
                 break;
             }
+            finally
+            {
+                stepping = false;
+            }
             if (IsDone)
             {
-                break; // stopped from inside its own step
+                DisposeIterators(); // stopped from inside its own step
+                break;
             }
             if (!moved)
             {

@@ -13,6 +13,12 @@ public sealed class SceneObject : EngineObject
     private Scene? scene;
     internal bool destroying;
 
+    // Components of this object waiting for their first frame outside the host's list (parked while the object is
+    // inactive in the hierarchy), and whether the object is in the host's list of objects whose parked components
+    // return at the next first-frame step.
+    internal List<FirstFrameWaiter>? parked;
+    internal bool returning;
+
     /// <summary>Creates an active object with a plain node as a root of the active scene.</summary>
     public SceneObject(string name) : this(name, uiRect: false)
     {
@@ -260,6 +266,10 @@ public sealed class SceneObject : EngineObject
         foreach (var c in components)
         {
             c.SetOwnerActive(now);
+        }
+        if (now && !returning && parked is { Count: > 0 })
+        {
+            Host.ParkedOwnerActivated(this);
         }
         // By index: a foreach over the read-only list boxes its enumerator, and pooled objects toggle this often.
         var node = Node;

@@ -74,6 +74,7 @@ public sealed class WebAudioRequest : WebRequest
 public sealed class WebBundleRequest : WebRequest
 {
     private Bundle? bundle;
+    private bool handedOver;
 
     internal WebBundleRequest(EngineHost host, string url, uint crc)
         : base(host, "GET", url, WebContent.Binary)
@@ -84,8 +85,23 @@ public sealed class WebBundleRequest : WebRequest
     /// <summary>The CRC-32 the bundle must have; 0 checks none.</summary>
     public uint Crc { get; }
 
-    /// <summary>The loaded bundle once the request succeeded; null otherwise. It stays loaded after the request is released.</summary>
-    public Bundle? Bundle => IsDone && Result == WebResult.Success ? bundle : null;
+    /// <summary>
+    /// The loaded bundle once the request succeeded; null otherwise. Reading it hands the bundle over: it then stays
+    /// loaded after the request is released. A bundle nobody read (its request was cancelled, aborted or dropped) is
+    /// unloaded with the request, so a later download of it is not refused as already loaded.
+    /// </summary>
+    public Bundle? Bundle
+    {
+        get
+        {
+            if (!IsDone || Result != WebResult.Success || bundle is null)
+            {
+                return null;
+            }
+            handedOver = true;
+            return bundle;
+        }
+    }
 
     private protected override string? CompleteOnMainThread(byte[] body)
     {
@@ -93,7 +109,14 @@ public sealed class WebBundleRequest : WebRequest
         return bundle is null ? "the downloaded bundle could not be loaded (see the log)" : null;
     }
 
-    private protected override void OnReleased() => bundle = null;
+    private protected override void OnReleased()
+    {
+        if (!handedOver && bundle is not null)
+        {
+            bundle.Unload(true);
+        }
+        bundle = null;
+    }
 }
 
 /// <summary>

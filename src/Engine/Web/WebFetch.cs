@@ -11,8 +11,9 @@ namespace Sablecove.Engine;
 /// flag changes only at the start of a frame. Bodies are held in memory, or streamed to a file by <see cref="GetToFile"/>.
 /// Archives read through "jar:" URLs stay open between reads until the host shuts down (see <see cref="WebArchives"/>).
 /// <para>Settings (read on first use): <see cref="ConnectTimeoutSetting"/>, <see cref="ReadTimeoutSetting"/>,
-/// <see cref="MaxResponseBytesSetting"/> and <see cref="QuitGraceSetting"/>. Redirects are followed (at most 10); certificates are checked as the
-/// platform does; there is no overall time limit, only the read time-out between two pieces of an answer.</para>
+/// <see cref="MaxResponseBytesSetting"/> and <see cref="QuitGraceSetting"/>. Redirects are followed (at most 10);
+/// certificates are checked as the platform does; there is no overall time limit, only the read time-out between two
+/// pieces of an answer.</para>
 /// </summary>
 public sealed class WebFetch : IDisposable
 {
@@ -132,14 +133,27 @@ public sealed class WebFetch : IDisposable
     }
 
     /// <summary>
-    /// Closes the client (the host does this when it shuts down): posts already under way get up to
-    /// <see cref="WebLimits.QuitGrace"/> to finish, so a report sent from a quit moment still arrives; every other
-    /// transfer is aborted at once.
+    /// Gives posts already under way up to <see cref="WebLimits.QuitGrace"/> to finish, so a report sent from a quit
+    /// moment still arrives. The host calls it when it quits, after the quit moments and before anything is destroyed.
     /// </summary>
+    public void SettlePostsBeforeQuit()
+    {
+        Task[] posts;
+        lock (gate)
+        {
+            posts = inFlight.Where(static p => p.Key.Method == "POST").Select(static p => p.Value).ToArray();
+        }
+        if (posts.Length > 0 && limits?.QuitGrace > TimeSpan.Zero)
+        {
+            // The host is quitting: there is no later frame to wait in, and the wait is bounded.
+            Task.WaitAll(posts, limits.QuitGrace);
+        }
+    }
+
+    /// <summary>Aborts every transfer and closes the client (the host does this when it shuts down).</summary>
     public void Dispose()
     {
         WebRequest[] running;
-        Task[] posts;
         lock (gate)
         {
             if (disposed)
@@ -148,12 +162,6 @@ public sealed class WebFetch : IDisposable
             }
             disposed = true;
             running = inFlight.Keys.ToArray();
-            posts = inFlight.Where(static p => p.Key.Method == "POST").Select(static p => p.Value).ToArray();
-        }
-        if (posts.Length > 0 && limits?.QuitGrace > TimeSpan.Zero)
-        {
-            // The host is quitting: there is no later frame to wait in, and the wait is bounded.
-            Task.WaitAll(posts, limits.QuitGrace);
         }
         foreach (var r in running)
         {

@@ -28,8 +28,8 @@ public partial class WebRequestMgr
     public WebHandler LoadWebTextureAsset(string url, Action<Texture?> resultCall, Action<float>? progressCall) =>
         Start(handler => GetWebOriginAssets(url, handler, resultCall, AssetsType.texture, progressCall));
 
-    /// <summary>Downloads an MPEG audio clip (kept encoded, with its length), or null.</summary>
-    public WebHandler LoadWebAudioClip(string url, Action<EncodedAudio?> resultCall, Action<float>? progressCall) =>
+    /// <summary>Downloads an MPEG audio clip, decoded; null on any failure (one error line when it does not decode).</summary>
+    public WebHandler LoadWebAudioClip(string url, Action<AudioClip?> resultCall, Action<float>? progressCall) =>
         Start(handler => GetWebOriginAssets(url, handler, resultCall, AssetsType.mp3, progressCall));
 
     // --- routine operations -----------------------------------------------------------------------------------------
@@ -92,9 +92,10 @@ public partial class WebRequestMgr
         });
 
     /// <summary>
-    /// An image decoded into a texture (<see cref="AssetsType.texture"/>) or an MPEG clip (<see cref="AssetsType.mp3"/>),
-    /// passed as <typeparamref name="T"/> (null when it is not one, and on any failure: after the handle was
-    /// cancelled when the request failed). Any other type ends the routine at once with the error
+    /// An image decoded into a <see cref="Texture"/> (<see cref="AssetsType.texture"/>) or an MPEG clip decoded into an
+    /// <see cref="AudioClip"/> (<see cref="AssetsType.mp3"/>), passed as <typeparamref name="T"/> (null when it is not
+    /// one, and on any failure: after the handle was cancelled when the request failed). A body that arrived but does
+    /// not decode as audio is logged as one error line. Any other type ends the routine at once with the error
     /// "<paramref name="url"/> unspoursed!"; nothing is sent and the handle stays pending.
     /// </summary>
     public IEnumerator GetWebOriginAssets<T>(string url, WebHandler handler, Action<T?> resultCall, AssetsType type, Action<float>? progressCall)
@@ -111,6 +112,11 @@ public partial class WebRequestMgr
             var call = Required(resultCall, nameof(resultCall));
             if (request.Result != WebResult.Success)
             {
+                if (request is WebAudioRequest && request.Result == WebResult.DataProcessingError && request.Body.IsDone)
+                {
+                    // The whole body arrived, but it is no MPEG audio.
+                    Log.Error($"audio clip {Shown(NameOf(url))} cannot be decoded (mp3): {request.Error}");
+                }
                 Release(request);
                 handler.Cancel();
                 call(null);
@@ -118,13 +124,20 @@ public partial class WebRequestMgr
             }
             if (request.IsDone)
             {
-                object? decoded = request is WebTextureRequest t ? t.Texture : ((WebAudioRequest)request).Audio;
-                call(request.Body.IsDone ? decoded as T : null);
+                call(request.Body.IsDone ? Decoded<T>(request) as T : null);
             }
             Release(request);
             handler.Cancel();
         });
     }
+
+    /// <summary>What a successful texture or audio download decodes into: a texture, or a clip (null with one error line when it does not decode).</summary>
+    private static object? Decoded<T>(WebRequest request) => request switch
+    {
+        WebTextureRequest texture => texture.Texture,
+        WebAudioRequest { Audio: { } audio } when typeof(T).IsAssignableFrom(typeof(AudioClip)) => AudioClip.Decode(audio),
+        _ => null,
+    };
 
     private IEnumerator BundleOrManifest(string host, string abName, WebHandler handler, Action<byte, int> result, Action<float>? fraction, Action<int>? count, bool reqManifest, string? root)
     {

@@ -21,20 +21,12 @@ public partial class WebRequestMgr
     // --- start operations -------------------------------------------------------------------------------------------
 
     /// <summary>GET; <paramref name="resultCall"/> gets the result code and the response text.</summary>
-    public WebHandler Get(string url, Action<WebResult, string> resultCall)
-    {
-        var handler = AddHandler();
-        StartRoutine(GetLoad(url, handler, resultCall));
-        return handler;
-    }
+    public WebHandler Get(string url, Action<WebResult, string> resultCall) =>
+        Start(handler => GetLoad(url, handler, resultCall));
 
     /// <summary>GET with progress; <paramref name="resultCall"/> gets the request (valid during the call only).</summary>
-    public WebHandler Get(string url, Action<WebRequest> resultCall, Action<float>? progressCall)
-    {
-        var handler = AddHandler();
-        StartRoutine(GetLoad(url, handler, resultCall, progressCall));
-        return handler;
-    }
+    public WebHandler Get(string url, Action<WebRequest> resultCall, Action<float>? progressCall) =>
+        Start(handler => GetLoad(url, handler, resultCall, progressCall));
 
     /// <summary>POST of JSON with the "isJmeterToken" header; <paramref name="resultCall"/> gets the request and the response text.</summary>
     public WebHandler Post(string url, string json, Action<WebRequest, string> resultCall) =>

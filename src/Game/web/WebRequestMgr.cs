@@ -26,7 +26,7 @@ public partial class WebRequestMgr : MonoSingleton<WebRequestMgr>
         /// <summary>An image decoded into a texture.</summary>
         texture = 0,
 
-        /// <summary>An MPEG audio clip (kept encoded, with its length).</summary>
+        /// <summary>An MPEG audio clip, decoded into an audio clip.</summary>
         mp3 = 1,
     }
 

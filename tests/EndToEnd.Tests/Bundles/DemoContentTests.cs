@@ -35,6 +35,8 @@ public sealed class DemoContentTests : IClassFixture<DemoContentBuild>, IDisposa
     {
         this.build = build;
         host = HeadlessHost.New(log: log, settings: new AppSettings(new Dictionary<string, string> { ["AssetBundleEncryptKey"] = build.Key }));
+        // The manager's tables are process-wide: start from none of what earlier tests left (claims, handles, bundles).
+        AssetsBundleMgr.ClearAllAB(true);
         TestFolders.Copy(build.One, Configure.DataPath);
         mgr = new SceneObject("Game").AddComponent<AssetsBundleMgr>();
         AssetsBundleMgr.ConfigMainAssetsBundleInfo();

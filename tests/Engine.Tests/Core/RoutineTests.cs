@@ -296,3 +296,75 @@ public class RoutineTests
         throw new InvalidOperationException("routine broke");
     }
 }
+
+public class RoutineStopTests
+{
+    private static Routine? self;
+
+    private static IEnumerator Guarded(string name, IEnumerator? inner = null, bool stopsItself = false)
+    {
+        try
+        {
+            Note(name + " runs");
+            yield return null;
+            if (stopsItself)
+            {
+                self!.Stop();
+                Note(name + " ends its step");
+            }
+            if (inner is not null)
+            {
+                yield return inner;
+            }
+            yield return null;
+        }
+        finally
+        {
+            Note(name + " finally");
+        }
+    }
+
+    public enum StoppedBy
+    {
+        StopRoutine,
+        DestroyingTheOwner,
+        ItsOwnStep,
+    }
+
+    [Theory]
+    [InlineData(StoppedBy.StopRoutine)]
+    [InlineData(StoppedBy.DestroyingTheOwner)]
+    [InlineData(StoppedBy.ItsOwnStep)]
+    public void StoppedRoutine_RunsTheFinallyBlocksOfItsIterators_InnermostFirst(StoppedBy by)
+    {
+        using var f = new HostFixture();
+        var owner = new SceneObject("o").AddComponent<Probe>();
+        bool own = by == StoppedBy.ItsOwnStep;
+        var routine = owner.StartRoutine(Guarded("outer", Guarded("inner", stopsItself: false), stopsItself: own));
+        self = routine;
+        if (!own)
+        {
+            f.Host.Step(); // the outer routine is now inside the inner one
+            Journal.Clear();
+            if (by == StoppedBy.StopRoutine)
+            {
+                owner.StopRoutine(routine);
+            }
+            else
+            {
+                SceneObject.DestroyNow(owner.Object);
+            }
+            Assert.Equal(new[] { "inner finally", "outer finally" }, Notes());
+        }
+        else
+        {
+            Journal.Clear();
+            f.Host.Step();
+            Assert.Equal(new[] { "outer ends its step", "outer finally" }, Notes());
+        }
+        Assert.True(routine.IsDone);
+    }
+
+    private static IEnumerable<string> Notes() =>
+        Journal.Select(static e => e[(e.IndexOf(':') + 1)..]).Where(static e => e.StartsWith("inner", StringComparison.Ordinal) || e.StartsWith("outer", StringComparison.Ordinal));
+}

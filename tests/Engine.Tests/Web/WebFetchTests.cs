@@ -563,6 +563,24 @@ public sealed class WebFetchTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public async Task Bundle_NobodyRead_IsUnloadedWithItsRequest_SoItCanBeDownloadedAgain()
+    {
+        Host.Bundles.SetKey(BundleFixtures.Key);
+        var w = new BundleWriter("web_u");
+        w.AddText("notes.txt", "once");
+        server.Respond("/b/u", 200, w.ToArray(BundleFixtures.TestKey));
+
+        var unread = await Done(Host.Web.GetBundle(server.Url("b/u")));
+        Assert.True(Host.Bundles.Find("web_u") is not null);
+        unread.Dispose();
+        Assert.True(Host.Bundles.Find("web_u") is null, "an unread bundle goes with its request");
+        var again = await Done(Host.Web.GetBundle(server.Url("b/u")));
+
+        Assert.Equal(WebResult.Success, again.Result);
+        Assert.Equal("web_u", again.Bundle!.Name);
+    }
+
+    [Fact]
     public async Task AudioClip_IsKeptEncodedWithItsLength_AndNoiseIsRefused()
     {
         server.Respond("/a/tone.mp3", 200, File.ReadAllBytes(BundleFixtures.FixturePath("tone.mp3")), "audio/mpeg");

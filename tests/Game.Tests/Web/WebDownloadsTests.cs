@@ -315,6 +315,32 @@ public sealed class WebDownloadsTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task InMemoryBundle_CancelledWhileArriving_IsNotLeftLoaded_AndDownloadsAgainLater(bool withProgress)
+    {
+        var (bytes, crc) = Bundles.Publish(t, "/mem/b3", "web_b3");
+        var gate = t.Server.Hold("/mem/b3", bytes, 100);
+        int calls = 0;
+        var h = Mgr.LoadWebAssetBundle(t.Url("mem/b3"), _ => calls++, withProgress ? _ => { } : null, false, crc);
+        await gate.Reached;
+
+        h.Cancel();
+        t.Host.Step();
+        gate.Release();
+        await t.SettleAndStep();
+        t.Host.Step();
+        Assert.Equal(0, calls);
+        Assert.True(t.Host.Bundles.Find("web_b3") is null, "a bundle nobody received is not left loaded");
+
+        t.Server.Respond("/mem/b3", 200, bytes);
+        Bundle? again = null;
+        Mgr.LoadWebAssetBundle(t.Url("mem/b3"), b => again = b, null, false, crc);
+        await t.StepUntil(() => again is not null);
+        Assert.Equal("web_b3", again!.Name);
+    }
+
+    [Theory]
     [InlineData("wrong crc")]
     [InlineData("html")]
     [InlineData("404")]
@@ -358,19 +384,29 @@ public sealed class WebDownloadsTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AudioClip_IsMpegWithItsLength_OrNull()
+    public async Task AudioClip_IsDecoded_OrNullWithOneErrorLineWhenItDoesNotDecode()
     {
         t.Server.Respond("/snd/tone.mp3", 200, File.ReadAllBytes(RepoFile("tests/Engine.Tests/Bundles/Fixtures/tone.mp3")), "audio/mpeg");
+        t.Server.Respond("/snd/noise.mp3", 200, WebFixtures.Bytes(4096), "audio/mpeg");
         t.Server.Html("/snd/portal.mp3");
-        var clips = new Dictionary<string, EncodedAudio?>();
+        t.Server.Respond("/snd/gone.mp3", 404, "gone");
+        var clips = new Dictionary<string, (AudioClip? Clip, bool Pending)>();
+        var handles = new Dictionary<string, WebHandler>();
 
-        Mgr.LoadWebAudioClip(t.Url("snd/tone.mp3"), c => clips["tone"] = c, null);
-        Mgr.LoadWebAudioClip(t.Url("snd/portal.mp3"), c => clips["portal"] = c, null);
-        await t.StepUntil(() => clips.Count == 2);
+        foreach (var name in new[] { "tone", "noise", "portal", "gone" })
+        {
+            handles[name] = Mgr.LoadWebAudioClip(t.Url($"snd/{name}.mp3"), c => clips[name] = (c, handles[name].IsLoading()), null);
+        }
+        await t.StepUntil(() => clips.Count == 4);
 
-        Assert.Equal(AudioFormat.Mp3, clips["tone"]!.Format);
-        Assert.InRange(clips["tone"]!.LengthSeconds, 0.45, 0.6);
-        Assert.Null(clips["portal"]);
+        var tone = clips["tone"].Clip!;
+        Assert.True(clips["tone"].Pending, "a decoded clip is delivered while the handle is pending");
+        Assert.Equal("tone.mp3", tone.Name);
+        Assert.InRange(tone.Length, 0.45f, 0.6f);
+        Assert.True(tone.Frames > 0 && tone.SampleRate > 0);
+        Assert.Equal(new (AudioClip?, bool)[] { (null, false), (null, false), (null, false) }, new[] { clips["noise"], clips["portal"], clips["gone"] });
+        Assert.Single(t.Log.Errors, e => e.Contains("noise.mp3", StringComparison.Ordinal));
+        Assert.DoesNotContain(t.Log.Errors, e => e.Contains("tone.mp3", StringComparison.Ordinal) || e.Contains("gone.mp3", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -42,8 +42,35 @@ public sealed class WebRequestMgrTests : IAsyncLifetime
         "form" => Mgr.Post(url, new WebForm().AddField("k", "v"), (_, _) => done()),
         "form+progress" => Mgr.Post(url, new WebForm().AddField("k", "v"), _ => done(), _ => { }),
         "get" => Mgr.Get(url, (_, _) => done()),
-        _ => Mgr.Get(url, _ => done(), _ => { }),
+        "get+progress" => Mgr.Get(url, _ => done(), _ => { }),
+        "text" => Mgr.LoadWebData(url, (TextAsset _) => done(), _ => { }),
+        "bytes" => Mgr.LoadWebData(url, (byte[]? _) => done(), null),
+        _ => Mgr.LoadWebData(url, (WebResponseBody _) => done(), _ => { }),
     };
+
+    public static TheoryData<string> StartOperations => new()
+    {
+        "json", "json+progress", "mapper", "mapper+progress", "form", "form+progress", "get", "get+progress", "text", "bytes", "body",
+    };
+
+    [Theory]
+    [MemberData(nameof(StartOperations))]
+    public async Task StartOperation_HasSentOnReturn_AndItsHandleIsPendingDuringTheResultCallbackOnly(string op)
+    {
+        var gate = t.Server.Hold("/api", WebFixtures.Bytes(200), 100);
+        WebHandler? h = null;
+        var pending = new List<bool>();
+
+        h = Send(op, t.Url("api"), () => pending.Add(h!.IsLoading()));
+        Assert.Equal(1, t.Host.Web.InFlight);
+        await gate.Reached;
+        gate.Release();
+        await t.StepUntil(() => pending.Count > 0);
+        t.Host.Step();
+
+        Assert.Equal(new[] { true }, pending);
+        Assert.False(h.IsLoading());
+    }
 
     [Theory]
     [MemberData(nameof(Sends))]
@@ -72,11 +99,17 @@ public sealed class WebRequestMgrTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("json")]
-    [InlineData("mapper")]
-    public async Task Token_MissingSetting_IsAnErrorNamingIt_AndNothingIsSent(string op)
+    [InlineData("json", null)]
+    [InlineData("mapper", null)]
+    [InlineData("json", "0123456789012345678901234567")]
+    [InlineData("mapper", "0123456789\t012345678901234567")]
+    public async Task Token_MissingOrMalformedSetting_IsAnErrorNamingIt_AndNothingIsSent(string op, string? token)
     {
         await using var bare = await WebTestHost.StartAsync(withToken: false);
+        if (token is not null)
+        {
+            bare.Host.Settings.Set(WebRequestMgr.JmeterTokenSetting, token);
+        }
         bare.Server.Respond("/api", 200, "ok");
         int calls = 0;
 
@@ -88,7 +121,8 @@ public sealed class WebRequestMgrTests : IAsyncLifetime
             bare.Host.Step();
         }
 
-        Assert.Contains(bare.Log.Errors, e => e.Contains(WebRequestMgr.JmeterTokenSetting, StringComparison.Ordinal));
+        Assert.Single(bare.Log.Errors, e => e.Contains(WebRequestMgr.JmeterTokenSetting, StringComparison.Ordinal));
+        Assert.DoesNotContain(bare.Log.Errors, e => token is not null && e.Contains(token, StringComparison.Ordinal));
         Assert.Empty(bare.Server.Requests);
         Assert.Equal(0, calls);
         Assert.True(h.IsLoading(), "a routine that failed leaves its handle pending");
@@ -217,11 +251,16 @@ public sealed class WebRequestMgrTests : IAsyncLifetime
             Mgr.Get(t.Url("held"), _ => results++, _ => { }),
             Mgr.Post(t.Url("held"), Json, (_, _) => results++),
             Mgr.LoadWebData(t.Url("held"), (byte[]? _) => results++, null),
+            Mgr.LoadRequestWebAssetsBundleOrManifest(t.Url(""), "held", _ => results++, _ => { }, false, t.Data),
+            Mgr.LoadWebAssetBundle(t.Url("held"), _ => results++, null, false, 0),
         };
         var foreign = Mgr.AddHandler();
         var probe = new SceneObject("Boot").AddComponent<WebProbe>();
         probe.StartRoutine(Mgr.GetLoad(t.Url("held"), foreign, (_, _) => results++));
         handles.Add(foreign);
+        var download = Mgr.AddHandler();
+        probe.StartRoutine(Mgr.RequestWebAssetsBundleOrManifest(t.Url(""), "held", download, (_, _) => results++, _ => { }, false, t.Data));
+        handles.Add(download);
         await gate.Reached;
 
         SceneObject.DestroyNow(Mgr.Object);
@@ -231,7 +270,9 @@ public sealed class WebRequestMgrTests : IAsyncLifetime
         gate.Release();
         await t.SettleAndStep();
         t.Host.Step();
+        await t.SettleAndStep();
         Assert.Equal(0, results);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(t.Data)); // the downloads' partial files went with them
     }
 
     [Fact]
