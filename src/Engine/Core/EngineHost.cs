@@ -234,10 +234,14 @@ public sealed class EngineHost : IDisposable
         return waitsOnRequest || Web.InFlight > 0;
     }
 
-    // Components of inactive objects stay in the first-frame list without a first frame: only the others count.
+    // Components of inactive objects wait in the list until the next first-frame step parks them: only the others count.
     private bool FirstFramesDue()
     {
-        foreach (var c in pendingFirstFrame)
+        if (returningObjects.Count > 0)
+        {
+            return true;
+        }
+        foreach (var (c, _) in pendingFirstFrame)
         {
             if (!c.IsDestroyed && !c.started && c.created && c.Object.ActiveInHierarchy)
             {
