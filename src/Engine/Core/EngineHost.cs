@@ -176,7 +176,8 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>
     /// Runs one frame. With <see cref="HostOptions.IdleWait"/> set, it first waits, up to that long, for something to
-    /// be posted to the main-thread queue (a transfer's news, a timer, a message) when the frame would only poll:
+    /// be posted to the main-thread queue (a transfer's end, a timer, a message; a transfer's progress alone waits for
+    /// the next frame without ending the wait) when the frame would only poll:
     /// nothing is posted, no component waits for its first frame or has an each-frame moment or fixed step, nothing
     /// waits for destruction, no scene load or unload is under way, no routine is due or waits for game time, and
     /// background work is under way (a web transfer, or a routine waits for a request that is not done). Routines
@@ -226,7 +227,7 @@ public sealed class EngineHost : IDisposable
     /// <summary>Whether the next frame would only poll background work (see <see cref="Step"/>).</summary>
     private bool WouldOnlyPoll()
     {
-        if (MainThread.HasPosts || QuitRequested || FirstFramesDue() || frameList.Count > 0 || fixedList.Count > 0
+        if (MainThread.HasWakingPosts || QuitRequested || FirstFramesDue() || frameList.Count > 0 || fixedList.Count > 0
             || destroyQueue.Count > 0 || Scenes.HasOperations || !Routines.OnlyPolling(out bool waitsOnRequest))
         {
             return false;

@@ -17,33 +17,60 @@ public sealed class MainThreadQueue
     // flat out would otherwise hold it nearly all the time and keep posting threads waiting.
     private int posted;
 
+    // Set with a post that ends a wait between frames (under the lock), cleared by the drain.
+    private int wakeful;
+
     // True while the main thread waits in WaitForPost (set under the lock): a post then wakes it.
     private volatile bool waiting;
 
-    public void Post(Action work)
+    public void Post(Action work) => Post(work, wake: true);
+
+    /// <summary>
+    /// Posts <paramref name="work"/>; with <paramref name="wake"/> false it runs at the next drain but does not end a
+    /// wait between frames (<see cref="WaitForPost"/>): news that only reports progress.
+    /// </summary>
+    internal void Post(Action work, bool wake)
     {
         ArgumentNullException.ThrowIfNull(work);
         lock (gate)
         {
             incoming.Add(work);
             Volatile.Write(ref posted, 1);
-            if (waiting)
+            if (wake)
             {
-                Monitor.Pulse(gate);
+                WakeLocked();
             }
+        }
+    }
+
+    /// <summary>Ends a wait between frames (work that does not wake it may already be queued).</summary>
+    internal void Wake()
+    {
+        lock (gate)
+        {
+            WakeLocked();
+        }
+    }
+
+    private void WakeLocked()
+    {
+        Volatile.Write(ref wakeful, 1);
+        if (waiting)
+        {
+            Monitor.Pulse(gate);
         }
     }
 
     /// <summary>True while the frame loop is blocked in <see cref="WaitForPost"/> (tests look at it).</summary>
     internal bool IsWaiting => waiting;
 
-    /// <summary>True when something was posted since the last drain.</summary>
-    internal bool HasPosts => Volatile.Read(ref posted) != 0;
+    /// <summary>True when something that ends a wait between frames was posted since the last drain.</summary>
+    internal bool HasWakingPosts => Volatile.Read(ref wakeful) != 0;
 
     /// <summary>
-    /// Blocks the calling thread (the host's frame loop) until something is posted, a timer of
-    /// <see cref="PostAfter"/> fires, or <paramref name="limit"/> of real time passed; true when something waits
-    /// for the next drain. It spins for the first <see cref="IdleSpin"/> (a local read or a write in the background
+    /// Blocks the calling thread (the host's frame loop) until something that wakes it is posted (any
+    /// <see cref="Post(Action)"/>, a timer of <see cref="PostAfter"/>, a transfer's end, not its progress alone), or
+    /// <paramref name="limit"/> of real time passed; true when woken. It spins for the first <see cref="IdleSpin"/> (a local read or a write in the background
     /// ends within that, and waking a blocked thread takes longer than the wait), then blocks.
     /// </summary>
     internal bool WaitForPost(TimeSpan limit)
@@ -53,7 +80,7 @@ public sealed class MainThreadQueue
         long spinEnd = Math.Min(end, start + (long)(IdleSpin.TotalSeconds * Stopwatch.Frequency));
         while (Stopwatch.GetTimestamp() < spinEnd)
         {
-            if (HasPosts)
+            if (HasWakingPosts)
             {
                 return true;
             }
@@ -64,7 +91,7 @@ public sealed class MainThreadQueue
             waiting = true;
             try
             {
-                while (incoming.Count == 0)
+                while (wakeful == 0)
                 {
                     long left = end - Stopwatch.GetTimestamp();
                     if (left <= 0)
@@ -83,7 +110,7 @@ public sealed class MainThreadQueue
     }
 
     /// <summary>How long <see cref="WaitForPost"/> spins before it blocks.</summary>
-    internal static readonly TimeSpan IdleSpin = TimeSpan.FromMilliseconds(0.25);
+    internal static readonly TimeSpan IdleSpin = TimeSpan.FromMilliseconds(1);
 
     /// <summary>Number of actions waiting for the next drain.</summary>
     public int Pending
@@ -123,10 +150,7 @@ public sealed class MainThreadQueue
                 }
                 incoming.Add(work);
                 Volatile.Write(ref posted, 1);
-                if (waiting)
-                {
-                    Monitor.Pulse(gate);
-                }
+                WakeLocked();
             }
             timer?.Dispose();
         }
@@ -150,6 +174,7 @@ public sealed class MainThreadQueue
         lock (gate)
         {
             posted = 0;
+            wakeful = 0;
             if (incoming.Count == 0)
             {
                 return;

@@ -139,7 +139,7 @@ public class WebRequest : IEngineRequest, IDisposable
         liveHead = new Head(status, headers, length ?? -1);
         if (signal)
         {
-            Signal();
+            Signal(final: false);
         }
     }
 
@@ -149,7 +149,7 @@ public class WebRequest : IEngineRequest, IDisposable
         Volatile.Write(ref liveBytes, received);
         if (signal)
         {
-            Signal();
+            Signal(final: false);
         }
     }
 
@@ -175,15 +175,20 @@ public class WebRequest : IEngineRequest, IDisposable
             }
         }
         outcome = new Outcome(result, error, body, bodyInFile ? Volatile.Read(ref liveBytes) : -1);
-        Signal();
+        Signal(final: true);
     }
 
-    private void Signal()
+    private void Signal(bool final)
     {
-        // At most one copy waits in the queue; it reads whatever is newest when it runs.
+        // At most one copy waits in the queue; it reads whatever is newest when it runs. Progress alone does not wake
+        // a host waiting between frames (see HostOptions.IdleWait); the end does, also when a copy already waits.
         if (Interlocked.Exchange(ref copyPosted, 1) == 0)
         {
-            host.MainThread.Post(sync);
+            host.MainThread.Post(sync, wake: final);
+        }
+        else if (final)
+        {
+            host.MainThread.Wake();
         }
     }
 

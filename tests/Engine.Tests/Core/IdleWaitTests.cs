@@ -95,6 +95,39 @@ public sealed class IdleWaitTests : IDisposable
     }
 
     [Fact]
+    public async Task ProgressAlone_DoesNotEndTheWait_TheEndDoesEvenWhenItsCopyIsQueuedAlready()
+    {
+        var h = Host(TimeSpan.FromMilliseconds(300));
+        var owner = new SceneObject("o").AddComponent<Bare>();
+        var request = new EngineRequest();
+        var resumed = new List<int>();
+        owner.StartRoutine(WaitFor(request, resumed, h));
+        h.Step();
+        bool progressRan = false;
+        var quiet = WhenBlocked(h, () => h.MainThread.Post(() => progressRan = true, wake: false));
+
+        var watch = Stopwatch.StartNew();
+        h.Step();
+
+        Assert.True(await quiet);
+        Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(250), $"progress ended the wait after {watch.ElapsedMilliseconds} ms");
+        Assert.True(progressRan); // it still ran in that frame's drain
+
+        // A transfer's end whose copy already waits quietly in the queue wakes the host without a post of its own.
+        var end = WhenBlocked(h, () =>
+        {
+            h.MainThread.Post(request.Complete, wake: false);
+            h.MainThread.Wake();
+        });
+        watch.Restart();
+        h.Step();
+
+        Assert.True(await end);
+        Assert.True(watch.Elapsed < TimeSpan.FromMilliseconds(250), $"the end did not wake the host ({watch.ElapsedMilliseconds} ms)");
+        Assert.Equal(new[] { 3 }, resumed);
+    }
+
+    [Fact]
     public void NothingWokeIt_TheWaitEndsAtItsLimit()
     {
         var h = Host(TimeSpan.FromMilliseconds(20));
