@@ -4,6 +4,7 @@ using Game.Data;
 using Game.Mgr;
 using Microsoft.Extensions.Time.Testing;
 using Sablecove.Engine;
+using Sablecove.TestSupport;
 
 namespace Sablecove.Game.Tests.Assets;
 
@@ -24,14 +25,7 @@ internal sealed class AssetsBed : IDisposable
         root = Path.Combine(Path.GetTempPath(), "sablecove-assets-" + Guid.NewGuid().ToString("N"));
         Host = new EngineHost(new HostOptions
         {
-            Profile = new PlatformProfile
-            {
-                Kind = PlatformKind.Android,
-                AppVersion = "1.0.0",
-                AppDataPath = Path.Combine(root, "app"),
-                PersistentDataPath = Path.Combine(root, "persist"),
-                StreamingAssetsPath = Path.Combine(root, "streaming"),
-            },
+            Profile = HeadlessHost.PhoneProfile(root, "persist"),
             TimeProvider = Clock,
             LogSinks = [Log],
             StoreFilePath = Path.Combine(root, "prefs.kv"),
