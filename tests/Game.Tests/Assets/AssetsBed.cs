@@ -125,11 +125,16 @@ internal sealed class AssetsBed : IDisposable
     /// <summary>The engine bundles of this name that are loaded now.</summary>
     public int EngineLoaded(string name) => Host.Bundles.Loaded.Count(b => b.Name == name);
 
-    public void Dispose()
+    public void Dispose() => Close(Host, root);
+
+    /// <summary>
+    /// Ends a bed's host and deletes its folder. The bundle manager's tables are process-wide: everything is unloaded
+    /// and forgotten first, the manifest too, before the next test.
+    /// </summary>
+    public static void Close(EngineHost host, string root)
     {
-        // The tables are process-wide: unload and forget everything, the manifest too, before the next test.
         AssetsBundleMgr.ClearAllAB(true);
-        Host.Dispose();
+        host.Dispose();
         try
         {
             Directory.Delete(root, recursive: true);

@@ -70,18 +70,7 @@ internal sealed class SceneBed : IDisposable
     public void StepUntil(Func<bool> condition, int maxFrames = 500) =>
         Assert.True(Host.RunUntil(condition, maxFrames), $"not reached within {maxFrames} frames");
 
-    public void Dispose()
-    {
-        AssetsBundleMgr.ClearAllAB(true);
-        Host.Dispose();
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => AssetsBed.Close(Host, root);
 }
 
 public sealed class SceneLoadingTests
