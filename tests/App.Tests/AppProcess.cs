@@ -80,15 +80,15 @@ internal sealed class AppProcess : IDisposable
         return await app.WaitForExit();
     }
 
-    /// <summary>Waits until standard output or error has a line containing <paramref name="text"/>.</summary>
-    public async Task WaitForLine(string text)
+    /// <summary>Waits until standard output and error have <paramref name="count"/> lines containing <paramref name="text"/>.</summary>
+    public async Task WaitForLine(string text, int count = 1)
     {
         using var timeout = new CancellationTokenSource(Limit);
         while (true)
         {
             lock (lines)
             {
-                if (lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
+                if (lines.Count(l => l.Contains(text, StringComparison.Ordinal)) >= count)
                 {
                     return;
                 }
@@ -99,7 +99,7 @@ internal sealed class AppProcess : IDisposable
             }
             catch (OperationCanceledException)
             {
-                Assert.Fail($"no line with '{text}' within {Limit.TotalSeconds} s; output: {Text(output)} / {Text(error)}");
+                Assert.Fail($"not {count} lines with '{text}' within {Limit.TotalSeconds} s; output: {Text(output)} / {Text(error)}");
             }
         }
     }

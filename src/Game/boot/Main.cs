@@ -54,6 +54,9 @@ public class Main : Component
     protected override void OnAppQuit()
     {
         Report(ReportType.EXITGAME);
+        // Destroying this object stops the routines of the managers on it, which aborts their transfers: the exit
+        // report and any report still under way get the quit's bounded grace first.
+        Object.Host.Web.SettlePostsBeforeQuit();
         SceneObject.DestroyNow(Object);
     }
 
