@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
@@ -20,10 +19,9 @@ namespace Sablecove.Bench;
 [CategoriesColumn]
 public class ResourcesMgrBenchmarks
 {
-    private const int BundleCount = 100;
-    private const int SharedCount = 10;
-    private const int EntriesPerBundle = 10;
-    private const int EntryBytes = 1024;
+    private const int BundleCount = HundredBundles.BundleCount;
+    private const int EntriesPerBundle = HundredBundles.EntriesPerBundle;
+    private const int EntryBytes = HundredBundles.EntryBytes;
 
     private string folder = null!;
     private EngineHost host = null!;
@@ -40,45 +38,11 @@ public class ResourcesMgrBenchmarks
     {
         folder = Path.Combine(Path.GetTempPath(), "sablecove-bench-res-" + Guid.NewGuid().ToString("N"));
         var keyText = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
-        host = new EngineHost(new HostOptions
-        {
-            Profile = new PlatformProfile
-            {
-                Kind = PlatformKind.Android,
-                AppVersion = "1.0.0",
-                AppDataPath = Path.Combine(folder, "app"),
-                PersistentDataPath = Path.Combine(folder, "persist"),
-                StreamingAssetsPath = Path.Combine(folder, "streaming"),
-            },
-            LogSinks = new ILogSink[] { new DropLogSink() },
-            StoreFilePath = Path.Combine(folder, "prefs.kv"),
-            Settings = new AppSettings(
-                new Dictionary<string, string> { [BundleKey.SettingName] = keyText, ["assetsUri"] = "http://127.0.0.1:9/" },
-                new Hashtable()),
-        });
-        var key = BundleKey.FromText(keyText);
-        var dataPath = Game.Data.Configure.DataPath;
-        Directory.CreateDirectory(dataPath);
-
-        bundles = new string[BundleCount];
-        var manifest = new List<(string, IReadOnlyList<string>)>();
-        var filler = new string('x', EntryBytes - 8);
-        for (int b = 0; b < BundleCount; b++)
-        {
-            bundles[b] = b < SharedCount ? $"shared/s{b}" : $"scene/b{b}";
-            var writer = new BundleWriter(bundles[b]);
-            for (int e = 0; e < EntriesPerBundle; e++)
-            {
-                writer.AddText("e" + e, $"{b:D3}:{e:D3}:" + filler);
-            }
-            Directory.CreateDirectory(Path.GetDirectoryName(dataPath + bundles[b])!);
-            File.WriteAllBytes(dataPath + bundles[b], writer.ToArray(key));
-            manifest.Add((bundles[b], b < SharedCount ? Array.Empty<string>() : new[] { $"shared/s{b % SharedCount}", $"shared/s{(b + 3) % SharedCount}" }));
-        }
-        var main = new BundleWriter(Game.Data.Configure.PLAT);
-        main.AddManifest(new BundleManifest(manifest));
-        File.WriteAllBytes(dataPath + Game.Data.Configure.PLAT, main.ToArray(key));
-        entries = Enumerable.Range(0, EntriesPerBundle).Select(e => "e" + e).ToArray();
+        host = HundredBundles.CreateHost(
+            folder,
+            new Dictionary<string, string> { [BundleKey.SettingName] = keyText, ["assetsUri"] = "http://127.0.0.1:9/" });
+        bundles = HundredBundles.Write(BundleKey.FromText(keyText));
+        entries = HundredBundles.EntryNames();
 
         var game = new SceneObject("Game");
         mgr = game.AddComponent<AssetsBundleMgr>();

@@ -1,6 +1,4 @@
-using System.Buffers.Binary;
 using System.Collections.Concurrent;
-using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -267,44 +265,5 @@ public static class WebFixtures
         var data = new byte[length];
         new Random(seed).NextBytes(data);
         return data;
-    }
-
-    /// <summary>A PNG image of 8-bit RGBA pixels, rows from the top, unfiltered.</summary>
-    public static byte[] Png(int width, int height, byte[] rgba)
-    {
-        using var png = new MemoryStream();
-        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
-        void Chunk(string type, byte[] data)
-        {
-            var head = new byte[8];
-            BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
-            Encoding.ASCII.GetBytes(type, head.AsSpan(4));
-            png.Write(head);
-            png.Write(data);
-            var crc = new System.IO.Hashing.Crc32();
-            crc.Append(head.AsSpan(4));
-            crc.Append(data);
-            var sum = new byte[4];
-            BinaryPrimitives.WriteUInt32BigEndian(sum, crc.GetCurrentHashAsUInt32());
-            png.Write(sum);
-        }
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk("IHDR", header);
-        using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            for (int y = 0; y < height; y++)
-            {
-                z.WriteByte(0);
-                z.Write(rgba, y * width * 4, width * 4);
-            }
-        }
-        Chunk("IDAT", raw.ToArray());
-        Chunk("IEND", []);
-        return png.ToArray();
     }
 }

@@ -9,21 +9,26 @@ public static class HeadlessHost
     public static EngineHost New(TimeProvider? clock = null, ILogSink? log = null, AppSettings? settings = null)
     {
         var root = Path.Combine(Path.GetTempPath(), "sablecove-tests", Guid.NewGuid().ToString("N"));
-        var profile = new PlatformProfile
-        {
-            Kind = PlatformKind.Android,
-            AppVersion = "1.0.0",
-            AppDataPath = Path.Combine(root, "app"),
-            PersistentDataPath = Path.Combine(root, "data"),
-            StreamingAssetsPath = Path.Combine(root, "streaming"),
-        };
         return new EngineHost(new HostOptions
         {
-            Profile = profile,
+            Profile = PhoneProfile(root),
             TimeProvider = clock,
             LogSinks = new[] { log ?? new CaptureLogSink() },
             StoreFilePath = Path.Combine(root, "prefs.kv"),
             Settings = settings,
         });
     }
+
+    /// <summary>
+    /// A phone profile whose folders lie under <paramref name="root"/>: "app", <paramref name="persistent"/> (the
+    /// persistent data folder) and "streaming".
+    /// </summary>
+    public static PlatformProfile PhoneProfile(string root, string persistent = "data", string appVersion = "1.0.0") => new()
+    {
+        Kind = PlatformKind.Android,
+        AppVersion = appVersion,
+        AppDataPath = Path.Combine(root, "app"),
+        PersistentDataPath = Path.Combine(root, persistent),
+        StreamingAssetsPath = Path.Combine(root, "streaming"),
+    };
 }

@@ -164,16 +164,7 @@ internal static class OggDecoder
             }
             read += n;
         }
-        read -= read % channels;
-        if (read == 0)
-        {
-            throw new InvalidDataException("no audio in the stream");
-        }
-        if (read < samples.Length)
-        {
-            Array.Resize(ref samples, read);
-        }
-        return new AudioClip(name, samples, channels, reader.SampleRate);
+        return DecodedSamples.ToClip(name, samples, read, channels, reader.SampleRate);
     }
 
     /// <summary>Walks the pages; throws on a cut, a bad checksum, bytes between pages or a missing end mark.</summary>
@@ -296,16 +287,7 @@ internal static class Mp3Decoder
             }
             read += n;
         }
-        read -= read % channels;
-        if (read == 0)
-        {
-            throw new InvalidDataException("no audio in the stream");
-        }
-        if (read < samples.Length)
-        {
-            Array.Resize(ref samples, read);
-        }
-        return new AudioClip(name, samples, channels, file.SampleRate);
+        return DecodedSamples.ToClip(name, samples, read, channels, file.SampleRate);
     }
 
     /// <summary>Walks the frame chain and returns the samples per channel it holds; throws on a cut or on damage.</summary>
@@ -421,5 +403,27 @@ internal static class Mp3Decoder
         frameSamples = layer == 1 && !mpeg1 ? 576 : 1152;
         int factor = layer == 1 && !mpeg1 ? 72 : 144;
         return factor * bps / rate + padding;
+    }
+}
+
+/// <summary>The last step of the streamed decoders.</summary>
+internal static class DecodedSamples
+{
+    /// <summary>
+    /// A clip of the first <paramref name="read"/> samples, cut down to whole sample frames; throws when not one
+    /// frame was decoded.
+    /// </summary>
+    public static AudioClip ToClip(string name, float[] samples, int read, int channels, int sampleRate)
+    {
+        read -= read % channels;
+        if (read == 0)
+        {
+            throw new InvalidDataException("no audio in the stream");
+        }
+        if (read < samples.Length)
+        {
+            Array.Resize(ref samples, read);
+        }
+        return new AudioClip(name, samples, channels, sampleRate);
     }
 }

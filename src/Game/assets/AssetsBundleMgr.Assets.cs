@@ -150,21 +150,9 @@ public partial class AssetsBundleMgr
             yield break;
         }
         var request = ab.LoadAssetAsync(resName, typeof(T));
-        if (progressCall is null)
+        foreach (var step in WaitFor(request, handler, progressCall))
         {
-            yield return request;
-        }
-        else
-        {
-            while (!request.IsDone)
-            {
-                if (!IsLoading(handler))
-                {
-                    yield break;
-                }
-                progressCall(request.Progress);
-                yield return null;
-            }
+            yield return step;
         }
         if (!IsLoading(handler))
         {
@@ -191,21 +179,9 @@ public partial class AssetsBundleMgr
         for (int i = 0; i < resNames.Length; i++)
         {
             var request = ab.LoadAssetAsync(resNames[i], typeof(T));
-            if (progressCall is null)
+            foreach (var step in WaitFor(request, handler, progressCall))
             {
-                yield return request;
-            }
-            else
-            {
-                while (!request.IsDone)
-                {
-                    if (!IsLoading(handler))
-                    {
-                        yield break;
-                    }
-                    progressCall(request.Progress);
-                    yield return null;
-                }
+                yield return step;
             }
             if (!IsLoading(handler))
             {
@@ -292,13 +268,9 @@ public partial class AssetsBundleMgr
         {
             yield break;
         }
-        while (IsLoadingAB(abName) && !loadedDic.ContainsKey(abName))
+        foreach (var step in WaitForOtherLoad(abName, handler))
         {
-            if (!IsLoading(handler))
-            {
-                yield break;
-            }
-            yield return null;
+            yield return step;
         }
         if (!IsLoading(handler))
         {

@@ -255,13 +255,9 @@ public partial class AssetsBundleMgr
             Fail(handler, resultCall1, resultCall2);
             yield break;
         }
-        while (IsLoadingAB(abName) && !loadedDic.ContainsKey(abName))
+        foreach (var step in WaitForOtherLoad(abName, handler))
         {
-            if (!IsLoading(handler))
-            {
-                yield break;
-            }
-            yield return null;
+            yield return step;
         }
         if (!IsLoading(handler))
         {
@@ -279,22 +275,9 @@ public partial class AssetsBundleMgr
             yield break;
         }
         var request = Service.LoadFromFileAsync(dataPath + abName);
-        if (progressCall is null)
+        foreach (var step in WaitFor(request, handler, progressCall))
         {
-            yield return request;
-        }
-        else
-        {
-            while (!request.IsDone)
-            {
-                if (!IsLoading(handler))
-                {
-                    Discard(request);
-                    yield break;
-                }
-                progressCall(request.Progress);
-                yield return null;
-            }
+            yield return step;
         }
         if (!IsLoading(handler))
         {
@@ -322,13 +305,9 @@ public partial class AssetsBundleMgr
         for (int i = 0; i < depends.Length; i++)
         {
             var dependency = depends[i];
-            while (IsLoadingAB(dependency) && !loadedDic.ContainsKey(dependency))
+            foreach (var step in WaitForOtherLoad(dependency, handler))
             {
-                if (!IsLoading(handler))
-                {
-                    yield break;
-                }
-                yield return null;
+                yield return step;
             }
             if (!IsLoading(handler))
             {
@@ -338,22 +317,9 @@ public partial class AssetsBundleMgr
             if (!loadedDic.ContainsKey(dependency))
             {
                 var request = Service.LoadFromFileAsync(dataPath + dependency);
-                if (progressCall is null)
+                foreach (var step in WaitFor(request, handler, progressCall))
                 {
-                    yield return request;
-                }
-                else
-                {
-                    while (!request.IsDone)
-                    {
-                        if (!IsLoading(handler))
-                        {
-                            Discard(request);
-                            yield break;
-                        }
-                        progressCall(request.Progress);
-                        yield return null;
-                    }
+                    yield return step;
                 }
                 if (!IsLoading(handler))
                 {
@@ -368,6 +334,45 @@ public partial class AssetsBundleMgr
                 Track(dependency, read);
             }
             HoldDependency(handler, dependency);
+        }
+    }
+
+    /// <summary>
+    /// The steps of a routine waiting for <paramref name="request"/>: the request itself when no progress is asked
+    /// for, else one frame at a time with the progress reported before each, ending early once the handle is no
+    /// longer pending. The caller checks the handle again afterwards.
+    /// </summary>
+    private static IEnumerable<object?> WaitFor(IEngineRequest request, ABHandler? handler, Action<float>? progressCall)
+    {
+        if (progressCall is null)
+        {
+            yield return request;
+            yield break;
+        }
+        while (!request.IsDone)
+        {
+            if (!IsLoading(handler))
+            {
+                yield break;
+            }
+            progressCall(request.Progress);
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// The frames of a routine waiting while another pending handle loads <paramref name="abName"/>, ending early once
+    /// <paramref name="handler"/> is no longer pending. The caller checks the handle again afterwards.
+    /// </summary>
+    private static IEnumerable<object?> WaitForOtherLoad(string abName, ABHandler handler)
+    {
+        while (IsLoadingAB(abName) && !loadedDic.ContainsKey(abName))
+        {
+            if (!IsLoading(handler))
+            {
+                yield break;
+            }
+            yield return null;
         }
     }
 

@@ -74,14 +74,7 @@ public sealed class FacadeEndToEndTests : IAsyncLifetime
 
         host = new EngineHost(new HostOptions
         {
-            Profile = new PlatformProfile
-            {
-                Kind = PlatformKind.Android,
-                AppVersion = "1.0.0",
-                AppDataPath = Path.Combine(root, "app"),
-                PersistentDataPath = Path.Combine(root, "data"),
-                StreamingAssetsPath = Path.Combine(root, "streaming"),
-            },
+            Profile = HeadlessHost.PhoneProfile(root),
             LogSinks = [Log],
             StoreFilePath = Path.Combine(root, "prefs.kv"),
             Settings = new AppSettings(

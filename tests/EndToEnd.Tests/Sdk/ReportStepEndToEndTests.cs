@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using Game.Mgr;
 using Sablecove.Engine;
+using Sablecove.TestSupport;
 using Sablecove.Tools.Serve;
 using static Game.Mgr.ReportStepUtil;
 
@@ -59,14 +60,7 @@ public sealed class ReportStepEndToEndTests : IAsyncLifetime
         var root = Path.Combine(parent, "app-" + hosts.Count);
         var host = new EngineHost(new HostOptions
         {
-            Profile = new PlatformProfile
-            {
-                Kind = PlatformKind.Android,
-                AppVersion = "1.4.2",
-                AppDataPath = Path.Combine(root, "app"),
-                PersistentDataPath = Path.Combine(root, "data"),
-                StreamingAssetsPath = Path.Combine(root, "streaming"),
-            },
+            Profile = HeadlessHost.PhoneProfile(root, appVersion: "1.4.2"),
             LogSinks = [log],
             StoreFilePath = Path.Combine(root, "prefs.kv"),
             Settings = new AppSettings(

@@ -513,7 +513,7 @@ public sealed class WebFetchTests : IAsyncLifetime, IDisposable
     public async Task Texture_DecodesAnImage_AndRefusesWhatIsNotOne()
     {
         byte[] pixels = [255, 0, 0, 255, 0, 255, 0, 128, 0, 0, 255, 255, 10, 20, 30, 0];
-        server.Respond("/img/dot.png", 200, WebFixtures.Png(2, 2, pixels), "image/png");
+        server.Respond("/img/dot.png", 200, TestImages.EncodePng(2, 2, pixels), "image/png");
         server.Respond("/img/junk", 200, WebFixtures.Bytes(64), "application/octet-stream");
         server.Html("/img/portal");
         server.Respond("/img/gone", 404, "gone");

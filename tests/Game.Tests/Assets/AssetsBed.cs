@@ -4,6 +4,7 @@ using Game.Data;
 using Game.Mgr;
 using Microsoft.Extensions.Time.Testing;
 using Sablecove.Engine;
+using Sablecove.TestSupport;
 
 namespace Sablecove.Game.Tests.Assets;
 
@@ -24,14 +25,7 @@ internal sealed class AssetsBed : IDisposable
         root = Path.Combine(Path.GetTempPath(), "sablecove-assets-" + Guid.NewGuid().ToString("N"));
         Host = new EngineHost(new HostOptions
         {
-            Profile = new PlatformProfile
-            {
-                Kind = PlatformKind.Android,
-                AppVersion = "1.0.0",
-                AppDataPath = Path.Combine(root, "app"),
-                PersistentDataPath = Path.Combine(root, "persist"),
-                StreamingAssetsPath = Path.Combine(root, "streaming"),
-            },
+            Profile = HeadlessHost.PhoneProfile(root, "persist"),
             TimeProvider = Clock,
             LogSinks = [Log],
             StoreFilePath = Path.Combine(root, "prefs.kv"),
@@ -131,11 +125,16 @@ internal sealed class AssetsBed : IDisposable
     /// <summary>The engine bundles of this name that are loaded now.</summary>
     public int EngineLoaded(string name) => Host.Bundles.Loaded.Count(b => b.Name == name);
 
-    public void Dispose()
+    public void Dispose() => Close(Host, root);
+
+    /// <summary>
+    /// Ends a bed's host and deletes its folder. The bundle manager's tables are process-wide: everything is unloaded
+    /// and forgotten first, the manifest too, before the next test.
+    /// </summary>
+    public static void Close(EngineHost host, string root)
     {
-        // The tables are process-wide: unload and forget everything, the manifest too, before the next test.
         AssetsBundleMgr.ClearAllAB(true);
-        Host.Dispose();
+        host.Dispose();
         try
         {
             Directory.Delete(root, recursive: true);

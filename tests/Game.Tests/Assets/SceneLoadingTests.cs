@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Game.Mgr;
 using Sablecove.Engine;
+using Sablecove.TestSupport;
 
 namespace Sablecove.Game.Tests.Assets;
 
@@ -19,14 +20,7 @@ internal sealed class SceneBed : IDisposable
     {
         Host = new EngineHost(new HostOptions
         {
-            Profile = new PlatformProfile
-            {
-                Kind = PlatformKind.Android,
-                AppVersion = "1.0.0",
-                AppDataPath = Path.Combine(root, "app"),
-                PersistentDataPath = Path.Combine(root, "persist"),
-                StreamingAssetsPath = Path.Combine(root, "streaming"),
-            },
+            Profile = HeadlessHost.PhoneProfile(root, "persist"),
             Backend = new NullBackend(Frame),
             LogSinks = [Log],
             StoreFilePath = Path.Combine(root, "prefs.kv"),
@@ -76,18 +70,7 @@ internal sealed class SceneBed : IDisposable
     public void StepUntil(Func<bool> condition, int maxFrames = 500) =>
         Assert.True(Host.RunUntil(condition, maxFrames), $"not reached within {maxFrames} frames");
 
-    public void Dispose()
-    {
-        AssetsBundleMgr.ClearAllAB(true);
-        Host.Dispose();
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => AssetsBed.Close(Host, root);
 }
 
 public sealed class SceneLoadingTests

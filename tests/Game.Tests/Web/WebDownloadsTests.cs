@@ -369,7 +369,7 @@ public sealed class WebDownloadsTests : IAsyncLifetime
     public async Task Texture_ErrorStatusGivesNullWithTheHandleDone_AndAnImageDecodes()
     {
         t.Server.Respond("/img/gone.png", 404, "gone");
-        t.Server.Respond("/img/dot.png", 200, WebFixtures.Png(1, 1, [1, 2, 3, 4]), "image/png");
+        t.Server.Respond("/img/dot.png", 200, TestImages.EncodePng(1, 1, [1, 2, 3, 4]), "image/png");
         var calls = new List<(Texture? Texture, bool Pending)>();
         WebHandler gone = null!, dot = null!;
 
