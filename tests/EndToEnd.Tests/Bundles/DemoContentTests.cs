@@ -188,7 +188,7 @@ public sealed class DemoContentTests : IClassFixture<DemoContentBuild>, IDisposa
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the loads did not finish within 20 s");
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the loads did not finish within 20 s; errors: " + string.Join(" | ", log.Errors));
             if (host.MainThread.Pending == 0)
             {
                 Thread.Yield();
