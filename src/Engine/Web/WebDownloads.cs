@@ -152,7 +152,8 @@ public sealed class WebFileRequest : WebRequest
     }
 }
 
-internal static class WebNames
+/// <summary>Names derived from URLs.</summary>
+public static class WebNames
 {
     /// <summary>The last path segment of a URL, without its query: a name for what it downloads.</summary>
     public static string LastSegment(string url)

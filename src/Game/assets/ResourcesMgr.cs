@@ -170,18 +170,6 @@ public partial class ResourcesMgr : MonoSingleton<ResourcesMgr>
         {
             return "(none)";
         }
-        var sb = new StringBuilder(name.Length);
-        foreach (char c in name)
-        {
-            if (char.IsControl(c))
-            {
-                sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
-            }
-            else
-            {
-                sb.Append(c);
-            }
-        }
-        return sb.ToString();
+        return new StringBuilder(name.Length).AppendEscaped(name).ToString();
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Game.Utils;
 
 /// <summary>
 /// File rules of the boot: which bundle names of a version list may become paths in the data folder, and whole-file
@@ -49,18 +50,7 @@ internal static class BootFiles
     /// <summary>A name quoted for a log line, control characters escaped so a hostile name cannot forge lines.</summary>
     internal static string Shown(string name)
     {
-        var sb = new StringBuilder(Math.Min(name.Length, 200) + 2).Append('"');
-        foreach (char c in name.Length > 200 ? name[..200] : name)
-        {
-            if (char.IsControl(c))
-            {
-                sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
-            }
-            else
-            {
-                sb.Append(c);
-            }
-        }
+        var sb = new StringBuilder(Math.Min(name.Length, 200) + 2).Append('"').AppendEscaped(name.Length > 200 ? name.AsSpan(0, 200) : name);
         if (name.Length > 200)
         {
             sb.Append('…');

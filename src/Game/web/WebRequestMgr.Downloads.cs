@@ -115,7 +115,7 @@ public partial class WebRequestMgr
                 if (request is WebAudioRequest && request.Result == WebResult.DataProcessingError && request.Body.IsDone)
                 {
                     // The whole body arrived, but it is no MPEG audio.
-                    Log.Error($"audio clip {Shown(NameOf(url))} cannot be decoded (mp3): {request.Error}");
+                    Log.Error($"audio clip {Shown(WebNames.LastSegment(url))} cannot be decoded (mp3): {request.Error}");
                 }
                 Release(request);
                 handler.Cancel();

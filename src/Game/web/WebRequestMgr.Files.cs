@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text;
 using Game.Data;
+using Game.Utils;
 
 namespace Game.Mgr;
 
@@ -181,32 +182,6 @@ public partial class WebRequestMgr
     /// <summary>A name quoted for a log line, control characters escaped (a hostile name cannot forge lines).</summary>
     private static string Shown(string name)
     {
-        var sb = new StringBuilder(name.Length + 2).Append('"');
-        foreach (char c in name)
-        {
-            if (char.IsControl(c))
-            {
-                sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
-            }
-            else
-            {
-                sb.Append(c);
-            }
-        }
-        return sb.Append('"').ToString();
-    }
-
-    /// <summary>The last path segment of a URL, without its query: the name of what it downloads.</summary>
-    private static string NameOf(string url)
-    {
-        var path = url.AsSpan();
-        int cut = path.IndexOfAny('?', '#');
-        if (cut >= 0)
-        {
-            path = path[..cut];
-        }
-        path = path.TrimEnd('/');
-        int slash = path.LastIndexOfAny('/', '!');
-        return (slash >= 0 ? path[(slash + 1)..] : path).ToString();
+        return new StringBuilder(name.Length + 2).Append('"').AppendEscaped(name).Append('"').ToString();
     }
 }

@@ -57,7 +57,7 @@ public partial class WebRequestMgr
         Start(handler => GetLoad(
             url,
             handler,
-            request => Required(resultCall, nameof(resultCall))(new TextAsset(NameOf(url), Utf8NoBom.GetBytes(request.Text))),
+            request => Required(resultCall, nameof(resultCall))(new TextAsset(WebNames.LastSegment(url), Utf8NoBom.GetBytes(request.Text))),
             progressCall));
 
     /// <summary>GET; <paramref name="resultCall"/> gets the whole body, or null when it did not arrive completely.</summary>
