@@ -20,6 +20,37 @@ public static class DiagnosticsDump
         BootFiles.WriteAtomic(path, ToJson(snapshot, host, reason));
     }
 
+    /// <summary>
+    /// For a main thread that does not answer (a hang): writes, from any thread, only what can be read safely
+    /// without it — the app, the frame that was running and how long ago it began — marked
+    /// <c>"mainThread": "not answering"</c>. The managers' tables are left out: they are the main thread's.
+    /// </summary>
+    public static void WriteUnanswered(string path, EngineHost host, string reason, TimeSpan waited)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(host);
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("format", DiagnosticsSnapshot.Format);
+            json.WriteString("reason", reason);
+            json.WriteString("writtenAt", host.TimeProvider.GetUtcNow().ToUniversalTime());
+            json.WriteStartObject("app");
+            json.WriteString("version", host.Profile.AppVersion);
+            json.WriteString("platform", host.Profile.Kind.ToString());
+            json.WriteEndObject();
+            json.WriteString("mainThread", "not answering");
+            json.WriteNumber("waitedSeconds", Math.Round(waited.TotalSeconds, 3));
+            json.WriteNumber("frame", host.Clock.FrameCount);
+            long started = host.FrameTimes.LastFrameStartedAt;
+            json.WriteNumber("frameRunningSeconds", started == 0 ? 0 : Math.Round(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds, 3));
+            json.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        BootFiles.WriteAtomic(path, buffer.ToArray());
+    }
+
     /// <summary>The snapshot as indented UTF-8 JSON, as <see cref="Write"/> stores it (already filled).</summary>
     public static byte[] ToJson(DiagnosticsSnapshot snapshot, EngineHost host, string reason)
     {

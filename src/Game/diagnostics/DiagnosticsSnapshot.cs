@@ -460,12 +460,12 @@ public sealed class DiagnosticsSnapshot
             sum += t;
             max = Math.Max(max, t);
         }
-        json.WriteNumber("meanMs", times.Length == 0 ? 0 : Math.Round(sum / times.Length, 3));
-        json.WriteNumber("maxMs", Math.Round(max, 3));
+        json.WriteNumber("meanMs", times.Length == 0 ? 0 : Math.Round(sum / times.Length, 4));
+        json.WriteNumber("maxMs", Math.Round(max, 4));
         json.WriteStartArray("ms");
         foreach (var t in times)
         {
-            json.WriteNumberValue(Math.Round(t, 3));
+            json.WriteNumberValue(Math.Round(t, 4));
         }
         json.WriteEndArray();
         json.WriteEndObject();
