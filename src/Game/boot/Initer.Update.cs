@@ -1,13 +1,10 @@
 using System.Collections;
-using System.Globalization;
 using Game.Data;
 using Game.Mgr;
 using Sablecove.Engine;
 
 public partial class Initer
 {
-    private const float Kilobytes = 0.0009765625f;
-
     /// <summary>
     /// The resource update: compares the server's version list with the data folder's, downloads every bundle whose
     /// file is missing or whose hash differs (manifest first), replaces the local list once all arrived, and registers.
@@ -23,19 +20,7 @@ public partial class Initer
         }
         Show("准备更新资源...", 0);
         var dataPath = Configure.DataPath;
-        var localMap = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var line in GetVersionMap(dataPath + Configure.versionMapper))
-        {
-            var kind = VersionList.ParseLine(line, trimLine: false, out var entry);
-            if (kind == VersionLineKind.End)
-            {
-                break;
-            }
-            if (kind == VersionLineKind.Entry)
-            {
-                localMap[entry.Name] = entry.Hash;
-            }
-        }
+        var localMap = UpdatePlan.LocalMap(GetVersionMap(dataPath + Configure.versionMapper));
         yield return null;
 
         var baseUrl = Configure.assetsUri;
@@ -66,44 +51,17 @@ public partial class Initer
         }
 
         SetMsg("正在更新...");
-        var updateMap = new List<(string Name, ABFileInfo Info)>();
-        var listed = new HashSet<string>(StringComparer.Ordinal);
-        float totalSize = 0;
-        foreach (var line in serverLines)
+        var plan = UpdatePlan.Select(serverLines, localMap, name => File.Exists(dataPath + name));
+        if (plan.RefusedName is { } refused)
         {
-            var kind = VersionList.ParseLine(line, trimLine: false, out var entry);
-            if (kind == VersionLineKind.End)
-            {
-                break;
-            }
-            if (kind == VersionLineKind.Blank)
-            {
-                continue;
-            }
-            var name = entry.Name;
-            if (BootFiles.NameProblem(name.Trim()) is { } problem)
-            {
-                // Refused before any folder is made or file replaced: the update stops as a failed bundle does.
-                Log.Error("更新资源-->" + BootFiles.Shown(name) + " 失败: the name is refused (" + problem + ")");
-                SetMsg("更新资源文件失败(121)！请重新启动游戏试试");
-                SetMsg("更新资源文件失败(101)！请重新启动游戏试试");
-                yield break;
-            }
-            if (File.Exists(dataPath + name) && localMap.TryGetValue(name, out var localHash) && localHash == entry.Hash)
-            {
-                continue;
-            }
-            if (!listed.Add(name))
-            {
-                continue;
-            }
-            // The size only drives the progress shown; a field that is no number counts as 0.
-            if (entry.TryGetSize(out int size) && size > 0)
-            {
-                totalSize += size;
-            }
-            updateMap.Add((name, new ABFileInfo(entry.Hash, entry.Type)));
+            // Refused before any folder is made or file replaced: the update stops as a failed bundle does.
+            Log.Error("更新资源-->" + BootFiles.Shown(refused) + " 失败: the name is refused (" + plan.RefusedProblem + ")");
+            SetMsg("更新资源文件失败(121)！请重新启动游戏试试");
+            SetMsg("更新资源文件失败(101)！请重新启动游戏试试");
+            yield break;
         }
+        var updateMap = plan.Bundles;
+        float totalSize = plan.TotalSize;
         yield return null;
 
         Show("进行资源更新...", 0);
@@ -167,6 +125,5 @@ public partial class Initer
     }
 
     private static void ShowUpdate(float totalSize, float loaded) =>
-        Show(string.Format(CultureInfo.InvariantCulture, "资源更新中...（总共：{0:F2}kb） 已经加载：{1:F2}kb", totalSize * Kilobytes, loaded * Kilobytes),
-            totalSize > 0 ? loaded / totalSize : 1f);
+        Show(UpdatePlan.ProgressText(totalSize, loaded), totalSize > 0 ? loaded / totalSize : 1f);
 }
