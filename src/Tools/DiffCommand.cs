@@ -33,8 +33,7 @@ internal static class DiffCommand
             var diff = UpdateDiff.Compute(oldFolder, newFolder, freshInstall);
             if (json)
             {
-                using var stdout = Console.OpenStandardOutput();
-                stdout.Write(InspectOutput.Json(w => InspectOutput.WriteJson(w, diff)));
+                Console.Out.Write(System.Text.Encoding.UTF8.GetString(InspectOutput.Json(w => InspectOutput.WriteJson(w, diff))));
             }
             else
             {

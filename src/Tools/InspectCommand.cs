@@ -36,8 +36,7 @@ internal static class InspectCommand
             var inspection = Inspector.Inspect(path, Key(settingsFile));
             if (json)
             {
-                using var stdout = Console.OpenStandardOutput();
-                stdout.Write(InspectOutput.Json(w => InspectOutput.WriteJson(w, inspection)));
+                Console.Out.Write(System.Text.Encoding.UTF8.GetString(InspectOutput.Json(w => InspectOutput.WriteJson(w, inspection))));
             }
             else
             {
