@@ -35,7 +35,7 @@ internal static class ReportCommand
             {
                 throw new InspectException($"'{folder}' is not a folder");
             }
-            var inspection = Inspector.Folder(Path.GetFullPath(folder), InspectCommand.Key(settingsFile));
+            var inspection = Inspector.Folder(folder, InspectCommand.Key(settingsFile));
             var update = against is null ? null : UpdateDiff.Compute(against, folder, freshInstall);
             var page = Encoding.UTF8.GetBytes(HtmlReport.Render(inspection, update));
             var target = Path.GetFullPath(html);

@@ -15,7 +15,7 @@ namespace Sablecove.Tools.Inspect;
 public static class HtmlReport
 {
     private const double TreemapWidth = 1000;
-    private const double TreemapHeight = 520;
+    private const double TreemapHeight = 420;
     private const double GroupHeader = 20;
     private const double NodeWidth = 168;
     private const double NodeHeight = 38;

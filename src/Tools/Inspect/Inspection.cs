@@ -62,7 +62,7 @@ public sealed class Inspection
         KeyGiven = keyGiven;
     }
 
-    /// <summary>The folder or file inspected (full path).</summary>
+    /// <summary>The folder or file inspected, as given (the built folder's full path for a bundle found inside one).</summary>
     public string Source { get; }
 
     /// <summary>True when the bundle key was set, so entries were read from the files.</summary>

@@ -28,7 +28,7 @@ public static class Inspector
         var full = Path.GetFullPath(path);
         if (Directory.Exists(full))
         {
-            return Folder(full, key);
+            return Folder(path, key);
         }
         if (!File.Exists(full))
         {
@@ -46,7 +46,7 @@ public static class Inspector
         return Standalone(full, key);
     }
 
-    /// <summary>Inspects a built folder: every bundle that version.txt lists, in its order.</summary>
+    /// <summary>Inspects a built folder: every bundle that version.txt lists, in its order; the inspection names the folder as given.</summary>
     public static Inspection Folder(string folder, BundleKey? key)
     {
         var list = Path.Combine(folder, VersionList);

@@ -29,8 +29,10 @@ public sealed class UpdateDiff
         FreshInstall = freshInstall;
     }
 
+    /// <summary>The old folder as given.</summary>
     public string Old { get; }
 
+    /// <summary>The new folder as given.</summary>
     public string New { get; }
 
     public bool FreshInstall { get; }
@@ -74,7 +76,7 @@ public sealed class UpdateDiff
         var newFull = Path.GetFullPath(newFolder);
         var oldText = ReadList(oldFull);
         var newText = ReadList(newFull);
-        var diff = new UpdateDiff(oldFull, newFull, freshInstall);
+        var diff = new UpdateDiff(oldFolder, newFolder, freshInstall);
 
         var oldLines = VersionList.SplitLines(oldText);
         var local = UpdatePlan.LocalMap(oldLines);
