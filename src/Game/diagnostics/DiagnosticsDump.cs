@@ -33,13 +33,7 @@ public static class DiagnosticsDump
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             json.WriteStartObject();
-            json.WriteNumber("format", DiagnosticsSnapshot.Format);
-            json.WriteString("reason", reason);
-            json.WriteString("writtenAt", host.TimeProvider.GetUtcNow().ToUniversalTime());
-            json.WriteStartObject("app");
-            json.WriteString("version", host.Profile.AppVersion);
-            json.WriteString("platform", host.Profile.Kind.ToString());
-            json.WriteEndObject();
+            DiagnosticsSnapshot.WriteHeader(json, reason, host.Profile, host.TimeProvider.GetUtcNow());
             json.WriteString("mainThread", "not answering");
             json.WriteNumber("waitedSeconds", Math.Round(waited.TotalSeconds, 3));
             json.WriteNumber("frame", host.Clock.FrameCount);

@@ -345,13 +345,7 @@ public sealed class DiagnosticsSnapshot
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(app);
         json.WriteStartObject();
-        json.WriteNumber("format", Format);
-        json.WriteString("reason", reason);
-        json.WriteString("writtenAt", writtenAt.ToUniversalTime());
-        json.WriteStartObject("app");
-        json.WriteString("version", app.AppVersion);
-        json.WriteString("platform", app.Kind.ToString());
-        json.WriteEndObject();
+        WriteHeader(json, reason, app, writtenAt);
         json.WriteNumber("frame", Frame);
         WriteFrameTimes(json);
         json.WriteNumber("sceneObjects", SceneObjects);
@@ -446,6 +440,18 @@ public sealed class DiagnosticsSnapshot
             json.WriteEndObject();
         }
         json.WriteEndArray();
+        json.WriteEndObject();
+    }
+
+    /// <summary>The fields every dump starts with: format, reason, time and the app.</summary>
+    internal static void WriteHeader(Utf8JsonWriter json, string reason, PlatformProfile app, DateTimeOffset writtenAt)
+    {
+        json.WriteNumber("format", Format);
+        json.WriteString("reason", reason);
+        json.WriteString("writtenAt", writtenAt.ToUniversalTime());
+        json.WriteStartObject("app");
+        json.WriteString("version", app.AppVersion);
+        json.WriteString("platform", app.Kind.ToString());
         json.WriteEndObject();
     }
 

@@ -10,14 +10,11 @@ namespace Sablecove.Tools.Tests.Inspect;
 public sealed class DiffTests : IDisposable
 {
     private readonly InspectFixture fixture = new();
-    private readonly TextWriter stdout = Console.Out;
-    private readonly StringWriter output = new();
-
-    public DiffTests() => Console.SetOut(output);
+    private readonly ConsoleCapture console = new();
 
     public void Dispose()
     {
-        Console.SetOut(stdout);
+        console.Dispose();
         fixture.Dispose();
     }
 
@@ -79,14 +76,14 @@ public sealed class DiffTests : IDisposable
         var diff = UpdateDiff.Compute(v1, v2, freshInstall: false);
 
         Assert.Equal(0, Program.Main(["diff", v1, v2]));
-        var text = output.ToString();
+        var text = console.Output.ToString();
         Assert.Contains($"4 bundles, {diff.BundleBytes.ToString("N0", CultureInfo.InvariantCulture)} bytes: the loading screen shows 总共：{diff.TotalKilobytes}kb", text, StringComparison.Ordinal);
         Assert.Contains("# removed (an update never deletes: they stay on devices)", text, StringComparison.Ordinal);
         Assert.Contains("code bundles that change: core_hot (a new logic)", text, StringComparison.Ordinal);
 
-        output.GetStringBuilder().Clear();
+        console.Output.GetStringBuilder().Clear();
         Assert.Equal(0, Program.Main(["diff", v1, v2, "--json"]));
-        var json = JsonDocument.Parse(output.ToString()).RootElement;
+        var json = JsonDocument.Parse(console.Output.ToString()).RootElement;
         Assert.Equal(diff.BundleBytes, json.GetProperty("total").GetProperty("bytes").GetInt64());
         Assert.Equal("总共：" + diff.TotalKilobytes + "kb", json.GetProperty("total").GetProperty("shownAs").GetString());
         Assert.True(json.GetProperty("removedStayOnDevices").GetBoolean());
@@ -97,18 +94,10 @@ public sealed class DiffTests : IDisposable
     public void NotABuiltFolder_IsOneLineAndExitOne()
     {
         var v1 = fixture.Build("v1");
-        var errors = new StringWriter();
-        var stderr = Console.Error;
-        Console.SetError(errors);
-        try
-        {
-            Assert.Equal(1, Program.Main(["diff", v1, fixture.Root]));
-        }
-        finally
-        {
-            Console.SetError(stderr);
-        }
-        var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+
+        Assert.Equal(1, Program.Main(["diff", v1, fixture.Root]));
+
+        var line = Assert.Single(console.Errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal($"diff: '{fixture.Root}' has no version.txt: it is not a built resource-server folder", line);
     }
 }

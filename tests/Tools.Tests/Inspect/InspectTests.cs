@@ -177,21 +177,11 @@ public sealed class InspectTests : IDisposable
 public sealed class InspectCommandTests : IDisposable
 {
     private readonly InspectFixture fixture = new();
-    private readonly TextWriter stdout = Console.Out;
-    private readonly TextWriter stderr = Console.Error;
-    private readonly StringWriter output = new();
-    private readonly StringWriter errors = new();
-
-    public InspectCommandTests()
-    {
-        Console.SetOut(output);
-        Console.SetError(errors);
-    }
+    private readonly ConsoleCapture console = new();
 
     public void Dispose()
     {
-        Console.SetOut(stdout);
-        Console.SetError(stderr);
+        console.Dispose();
         fixture.Dispose();
     }
 
@@ -209,13 +199,13 @@ public sealed class InspectCommandTests : IDisposable
 
         Assert.Equal(0, Program.Main(["inspect", built, "--settings", Settings(InspectFixture.Key)]));
 
-        var text = output.ToString();
+        var text = console.Output.ToString();
         Assert.Contains("common\t1\t", text, StringComparison.Ordinal);
         Assert.Contains("longest dependency chain: ui/a -> common -> base", text, StringComparison.Ordinal);
         Assert.Contains("# assets in more than one bundle", text, StringComparison.Ordinal);
         Assert.Contains("shared.png\ttexture\t", text, StringComparison.Ordinal);
         Assert.DoesNotContain(InspectFixture.Key, text, StringComparison.Ordinal);
-        Assert.Equal(string.Empty, errors.ToString());
+        Assert.Equal(string.Empty, console.Errors.ToString());
     }
 
     [Fact]
@@ -226,7 +216,7 @@ public sealed class InspectCommandTests : IDisposable
         Assert.Equal(0, Program.Main(["inspect", built, "--json", "--settings", Settings(InspectFixture.Key)]));
 
         var inspection = Inspector.Inspect(built, InspectFixture.BundleKey);
-        using var doc = JsonDocument.Parse(output.ToString());
+        using var doc = JsonDocument.Parse(console.Output.ToString());
         var root = doc.RootElement;
         Assert.True(root.GetProperty("key").GetBoolean());
         Assert.Equal(inspection.TotalBytes, root.GetProperty("totals").GetProperty("bytes").GetInt64());
@@ -245,12 +235,12 @@ public sealed class InspectCommandTests : IDisposable
 
         Assert.Equal(1, Program.Main(args));
 
-        var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var line = Assert.Single(console.Errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("inspect: ", line, StringComparison.Ordinal);
         Assert.Contains(message, line, StringComparison.Ordinal);
         if (key is not null)
         {
-            Assert.DoesNotContain(key, errors.ToString() + output, StringComparison.Ordinal);
+            Assert.DoesNotContain(key, console.Errors.ToString() + console.Output, StringComparison.Ordinal);
         }
     }
 }

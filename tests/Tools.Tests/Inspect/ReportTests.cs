@@ -12,14 +12,11 @@ namespace Sablecove.Tools.Tests.Inspect;
 public sealed partial class ReportTests : IDisposable
 {
     private readonly BuildFolder folder = new();
-    private readonly TextWriter stdout = Console.Out;
-    private readonly StringWriter output = new();
-
-    public ReportTests() => Console.SetOut(output);
+    private readonly ConsoleCapture console = new();
 
     public void Dispose()
     {
-        Console.SetOut(stdout);
+        console.Dispose();
         folder.Dispose();
     }
 
@@ -49,9 +46,9 @@ public sealed partial class ReportTests : IDisposable
 
     private JsonElement Json(params string[] args)
     {
-        output.GetStringBuilder().Clear();
+        console.Output.GetStringBuilder().Clear();
         Assert.Equal(0, Program.Main(args));
-        return JsonDocument.Parse(output.ToString()).RootElement.Clone();
+        return JsonDocument.Parse(console.Output.ToString()).RootElement.Clone();
     }
 
     [GeneratedRegex("<(?<tag>g|tr) class=\"(?<class>bundle|row|node)\" data-bundle=\"(?<name>[^\"]*)\" data-kind=\"(?<kind>[^\"]*)\" data-bytes=\"(?<bytes>\\d+)\"(?: data-entries=\"(?<entries>\\d+)\")?")]
