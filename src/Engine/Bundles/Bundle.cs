@@ -305,20 +305,11 @@ public sealed class Bundle : EngineObject
         /// <summary>Finds and holds every reference of the parsed templates that can be found now.</summary>
         public void Pin(IEnumerable<Template> templates)
         {
-            var pending = new Stack<TemplateObject>(templates.Select(t => t.Root));
-            while (pending.Count > 0)
+            foreach (var field in templates.SelectMany(t => t.AllFields))
             {
-                var obj = pending.Pop();
-                foreach (var child in obj.Children)
+                if (field.Value is AssetReference a && !IsTemplate(a) && owner.Resolver.Resolve(a.Bundle, a.Asset, field.Type) is { } asset)
                 {
-                    pending.Push(child);
-                }
-                foreach (var field in obj.Components.SelectMany(c => c.Fields))
-                {
-                    if (field.Value is AssetReference a && !IsTemplate(a) && owner.Resolver.Resolve(a.Bundle, a.Asset, field.Member.Type) is { } asset)
-                    {
-                        pinned[(Own(a.Bundle), a.Asset, field.Member.Type)] = asset;
-                    }
+                    pinned[(Own(a.Bundle), a.Asset, field.Type)] = asset;
                 }
             }
         }

@@ -23,15 +23,6 @@ public sealed class BundleService
     private BundleKey? key;
     private int filesOpened;
 
-    static BundleService()
-    {
-        ComponentTypes.RegisterAssetType(typeof(SpriteAtlas));
-        ComponentTypes.RegisterAssetType(typeof(TextAsset));
-        ComponentTypes.RegisterAssetType(typeof(EncodedAudio));
-        ComponentTypes.RegisterAssetType(typeof(AudioClip));
-        ComponentTypes.RegisterAssetType(typeof(Shader));
-    }
-
     internal BundleService(EngineHost host)
     {
         this.host = host;

@@ -288,6 +288,36 @@ public sealed class BundleServiceTests : IDisposable
         Assert.Empty(fx.Log.Errors);
     }
 
+    [Fact]
+    public void AudioClipsAndAssetsInsideListsAndRecords_AreFoundAtLoad_AndKeptAfterTheirBundlesAreUnloaded()
+    {
+        ComponentTypes.Register<TemplateShelf>();
+        var ui = new BundleWriter("ui/main");
+        ui.AddAudio("beep.wav", AudioFormat.Wav, Wav(0.25));
+        ui.AddTemplate("shelf.json", """
+            { "name": "Shelf", "components": [ { "type": "TemplateShelf", "fields": {
+                "Clip": { "asset": "beep.wav" },
+                "Slots": [ { "Picture": { "asset": "stone.png", "bundle": "textures" } } ],
+                "Pictures": [ null, { "asset": "stone.png", "bundle": "textures" } ] } } ] }
+            """);
+        var textures = new BundleWriter("textures");
+        textures.AddTexture("stone.png", Png(2, 2, 9));
+        var stone = Service.LoadFromFile(Write(textures))!.LoadAsset<Sprite>("stone.png");
+        var uiBundle = Service.LoadFromFile(Write(ui))!;
+        var shelf = uiBundle.LoadAsset<Template>("shelf.json")!;
+        var clip = uiBundle.LoadAsset<AudioClip>("beep.wav");
+
+        Service.UnloadAll(unloadLoadedObjects: false);
+        Service.UnloadUnusedAssets();
+        var copy = shelf.Instantiate().GetComponent<TemplateShelf>()!;
+
+        Assert.Same(clip, copy.Clip);
+        Assert.Equal(0.25f, copy.Clip!.Length, 3);
+        Assert.Same(stone, copy.Slots![0].Picture);
+        Assert.Equal([null, stone], copy.Pictures);
+        Assert.Empty(fx.Log.Errors);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference LoadAndDrop(Bundle bundle, string name) => new(bundle.LoadAsset(name, typeof(object)));
 
