@@ -304,12 +304,13 @@ public sealed class BundleServiceTests : IDisposable
         textures.AddTexture("stone.png", Png(2, 2, 9));
         var stone = Service.LoadFromFile(Write(textures))!.LoadAsset<Sprite>("stone.png");
         var uiBundle = Service.LoadFromFile(Write(ui))!;
-        var shelf = uiBundle.LoadAsset<Template>("shelf.json")!;
+        var shelf = uiBundle.LoadAsset<Template>("shelf.json");
+        Assert.Empty(fx.Log.Errors);
         var clip = uiBundle.LoadAsset<AudioClip>("beep.wav");
 
         Service.UnloadAll(unloadLoadedObjects: false);
         Service.UnloadUnusedAssets();
-        var copy = shelf.Instantiate().GetComponent<TemplateShelf>()!;
+        var copy = shelf!.Instantiate().GetComponent<TemplateShelf>()!;
 
         Assert.Same(clip, copy.Clip);
         Assert.Equal(0.25f, copy.Clip!.Length, 3);
