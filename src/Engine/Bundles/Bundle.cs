@@ -56,9 +56,6 @@ public sealed class Bundle : EngineObject
     /// <summary>The CRC-32 the file was checked against when it was opened; 0 when none was asked.</summary>
     internal uint CheckedCrc { get; }
 
-    /// <summary>How many loads hold the bundle.</summary>
-    internal int Holds => holds;
-
     internal BundleService Service => service;
 
     /// <summary>Entry names in stored order.</summary>

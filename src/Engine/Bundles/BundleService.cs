@@ -18,6 +18,8 @@ public sealed class BundleService
 {
     private readonly EngineHost host;
     private readonly List<Bundle> loaded = new();
+    private readonly Dictionary<string, Bundle> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Bundle> byPath = new(StringComparer.Ordinal);
     private readonly List<object> kept = new();
     private readonly Dictionary<(string Path, uint Crc), FileRead> reading = new();
     private BundleKey? key;
@@ -52,7 +54,7 @@ public sealed class BundleService
     public void SetKey(string key) => this.key = BundleKey.FromText(key);
 
     /// <summary>The loaded bundle of that name, or null.</summary>
-    public Bundle? Find(string bundleName) => loaded.Find(b => b.Name == bundleName);
+    public Bundle? Find(string bundleName) => bundleName is not null && byName.TryGetValue(bundleName, out var b) ? b : null;
 
     /// <summary>
     /// Loads a bundle file: reads its header and index (and, with a non-zero <paramref name="crc"/>, checks the
@@ -197,6 +199,11 @@ public sealed class BundleService
         }
         var bundle = new Bundle(this, file, path, source, crc);
         loaded.Add(bundle);
+        byName.Add(bundle.Name, bundle);
+        if (path is not null)
+        {
+            byPath[path] = bundle; // the newest bundle from a file that changed since
+        }
         return bundle;
     }
 
@@ -233,6 +240,11 @@ public sealed class BundleService
     internal void Forget(Bundle bundle, IEnumerable<object?>? keep)
     {
         loaded.Remove(bundle);
+        byName.Remove(bundle.Name);
+        if (bundle.FilePath is { } path && byPath.TryGetValue(path, out var from) && ReferenceEquals(from, bundle))
+        {
+            byPath.Remove(path);
+        }
         if (keep is not null)
         {
             kept.AddRange(keep.OfType<object>());
@@ -241,7 +253,7 @@ public sealed class BundleService
 
     /// <summary>The bundle loaded from this file, checked with <paramref name="crc"/> when one is asked.</summary>
     private Bundle? LoadedFrom(string path, uint crc) =>
-        loaded.Find(b => b.FilePath == path && (crc == 0 || b.CheckedCrc == crc));
+        byPath.TryGetValue(path, out var b) && (crc == 0 || b.CheckedCrc == crc) ? b : null;
 
     private (BundleFile? File, string Problem) OpenFile(string path, uint crc, BundleKey? key)
     {

@@ -156,6 +156,19 @@ public sealed class BundleServiceTests : IDisposable
         Assert.Empty(fx.Log.Errors);
     }
 
+    [Fact]
+    public void ALoadAskingACrc_IsHandedALoadedBundleOnlyWhenItsFilePassesTheCheck()
+    {
+        var path = Write(Sample());
+        uint crc = System.IO.Hashing.Crc32.HashToUInt32(File.ReadAllBytes(path));
+        var first = Service.LoadFromFile(path)!;
+
+        Assert.Null(Service.LoadFromFile(path, crc + 1));
+        Assert.Contains(path, Assert.Single(fx.Log.Errors), StringComparison.Ordinal);
+        Assert.Same(first, Service.LoadFromFile(path, crc));
+        Assert.Equal(3, Service.FilesOpened); // both checked loads read the file
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -134,7 +134,8 @@ public sealed class AssetsBundleMgrLoadingTests
         Assert.Empty(bed.Log.Errors);
         Assert.Empty(Refs);
         Assert.Equal(1, bed.EngineLoaded("x"));
-        Assert.True(AssetsBundleMgr.IsLoaded("x"));
+        AssetsBundleMgr.Unload("x"); // the table's entry is the one hold left: unloading it unloads the bundle
+        Assert.Equal(0, bed.EngineLoaded("x"));
     }
 
     [Fact]
