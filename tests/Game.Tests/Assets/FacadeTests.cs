@@ -274,7 +274,7 @@ public sealed class FacadeTests
         }
         var error = Assert.Single(bed.Log.Errors);
         Assert.StartsWith("加载更新资源-->", error, StringComparison.Ordinal);
-        Assert.Contains(ResourcesMgr.Shown(name), error, StringComparison.Ordinal);
+        Assert.Contains(LogText.Shown(name), error, StringComparison.Ordinal);
         if (name.StartsWith(abs, StringComparison.Ordinal))
         {
             Assert.Equal(["x"], Directory.GetFileSystemEntries(abs).Select(Path.GetFileName));

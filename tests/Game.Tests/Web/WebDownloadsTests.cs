@@ -7,7 +7,8 @@ namespace Sablecove.Game.Tests.Web;
 
 public sealed class WebDownloadsTests : IAsyncLifetime
 {
-    private static readonly byte[] Manifest = WebFixtures.Bytes(300, seed: 3);
+    // A text manifest of 300 bytes.
+    private static readonly byte[] Manifest = System.Text.Encoding.UTF8.GetBytes("format: 1\nbundle: ui_main\n" + new string('-', 300 - 27) + "\n");
     private static readonly byte[] BundleBytes = WebFixtures.Bytes(5000, seed: 5);
 
     private WebTestHost t = null!;
