@@ -36,13 +36,14 @@ public partial class WebRequestMgr
     // --- routine operations -----------------------------------------------------------------------------------------
 
     /// <summary>
-    /// The bundle <c>host/abName</c> (exactly one "/" between them) and, first, when <paramref name="reqManifest"/>,
-    /// its manifest, written to <paramref name="deviceFilePathRoot"/> + <paramref name="abName"/> (+ ".manifest");
-    /// null root: the data folder. Progress: 0.1 after the manifest, then 0.1 + 0.9 × the bundle's download progress
-    /// each frame, then 1. <paramref name="resultCall"/> (the handle already cancelled): 0 both written; 1 the
-    /// manifest was not received (or could not be written): nothing written; 2 the bundle was not received (or could
-    /// not be written): the manifest stays written. A name that could never be written is refused before anything
-    /// is fetched, with 1 (2 without a manifest) a frame later.
+    /// The bundle <c>host/abName</c> (exactly one "/" between them, each segment of the name escaped under a URL) and,
+    /// first, when <paramref name="reqManifest"/>, its manifest, written to <paramref name="deviceFilePathRoot"/> +
+    /// <paramref name="abName"/> (+ ".manifest"); null root: the data folder. Progress: 0.1 after the manifest, then
+    /// 0.1 + 0.9 × the bundle's download progress each frame, then 1. <paramref name="resultCall"/> (the handle already
+    /// cancelled): 0 both written; 1 the manifest was not received, is no manifest (an HTML page, JSON, plain text or
+    /// binary data) or could not be written: nothing written; 2 the bundle was not received (or could not be written):
+    /// the manifest stays written. A name the one rule for names from outside refuses is refused before anything is
+    /// fetched, with 1 (2 without a manifest) a frame later.
     /// </summary>
     public IEnumerator RequestWebAssetsBundleOrManifest(string host, string abName, WebHandler handler, Action<byte> resultCall, Action<float>? progressCall, bool reqManifest, string? deviceFilePathRoot) =>
         BundleOrManifest(host, abName, null, handler, (code, _) => Required(resultCall, nameof(resultCall))(code), progressCall, null, reqManifest, deviceFilePathRoot);
