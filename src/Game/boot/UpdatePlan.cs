@@ -1,5 +1,6 @@
 using System.Globalization;
 using Game.Mgr;
+using Game.Utils;
 
 namespace Game.Data;
 
@@ -18,8 +19,8 @@ public sealed class UpdatePlan
     {
     }
 
-    /// <summary>The bundles to download, in the server list's order.</summary>
-    public List<(string Name, ABFileInfo Info)> Bundles { get; } = new();
+    /// <summary>The bundles to download, in the server list's order, with their size fields (0 when no number above 0).</summary>
+    public List<(string Name, ABFileInfo Info, int Size)> Bundles { get; } = new();
 
     /// <summary>
     /// The sum of the size fields of <see cref="Bundles"/> (only the bundles: their manifests are fetched too but are
@@ -77,7 +78,7 @@ public sealed class UpdatePlan
                 continue;
             }
             var name = entry.Name;
-            if (BootFiles.NameProblem(name.Trim()) is { } problem)
+            if (BundleNames.Refusal(name) is { } problem)
             {
                 plan.RefusedName = name;
                 plan.RefusedProblem = problem;
@@ -96,7 +97,7 @@ public sealed class UpdatePlan
             {
                 plan.TotalSize += size;
             }
-            plan.Bundles.Add((name, new ABFileInfo(entry.Hash, entry.Type)));
+            plan.Bundles.Add((name, new ABFileInfo(entry.Hash, entry.Type), Math.Max(size, 0)));
         }
         return plan;
     }

@@ -89,17 +89,12 @@ public sealed class UpdateDiff
         diff.TotalSize = plan.TotalSize;
 
         var newEntries = VersionList.Read(newText, trimLines: false);
-        var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
-        foreach (var e in newEntries)
-        {
-            sizes.TryAdd(e.Name, e.TryGetSize(out int n) && n > 0 ? n : 0);
-        }
-        foreach (var (name, info) in plan.Bundles)
+        foreach (var (name, info, size) in plan.Bundles)
         {
             string change = !local.TryGetValue(name, out var oldHash) ? "added" : oldHash != info.hash ? "changed" : "not on the device";
             var manifest = Path.Combine(newFull, (name + ".manifest").Replace('/', Path.DirectorySeparatorChar));
             long manifestBytes = File.Exists(manifest) ? new FileInfo(manifest).Length : 0;
-            diff.Downloads.Add(new DiffBundle(name, info.type ?? string.Empty, change, sizes.GetValueOrDefault(name), manifestBytes, oldHash, info.hash ?? string.Empty));
+            diff.Downloads.Add(new DiffBundle(name, info.type ?? string.Empty, change, size, manifestBytes, oldHash, info.hash ?? string.Empty));
         }
         var newNames = newEntries.Select(e => e.Name).ToHashSet(StringComparer.Ordinal);
         foreach (var e in VersionList.Read(oldText, trimLines: false).DistinctBy(e => e.Name, StringComparer.Ordinal))
