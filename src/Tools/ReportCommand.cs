@@ -31,10 +31,6 @@ internal static class ReportCommand
     {
         try
         {
-            if (!Directory.Exists(folder))
-            {
-                throw new InspectException($"'{folder}' is not a folder");
-            }
             var inspection = Inspector.Folder(folder, InspectCommand.Key(settingsFile));
             var update = against is null ? null : UpdateDiff.Compute(against, folder, freshInstall);
             var page = Encoding.UTF8.GetBytes(HtmlReport.Render(inspection, update));

@@ -49,20 +49,7 @@ public static class Inspector
     /// <summary>Inspects a built folder: every bundle that version.txt lists, in its order; the inspection names the folder as given.</summary>
     public static Inspection Folder(string folder, BundleKey? key)
     {
-        var list = Path.Combine(folder, VersionList);
-        if (!File.Exists(list))
-        {
-            throw new InspectException($"'{folder}' has no {VersionList}: it is not a built resource-server folder");
-        }
-        string text;
-        try
-        {
-            text = File.ReadAllText(list);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new InspectException($"'{list}' cannot be read: {ex.Message}");
-        }
+        var text = ReadVersionList(folder);
         var inspection = new Inspection(folder, key is not null);
         NoteTheKey(inspection);
         var entries = Game.Data.VersionList.Read(text, trimLines: false);
@@ -88,6 +75,28 @@ public static class Inspector
         }
         Relate(inspection);
         return inspection;
+    }
+
+    /// <summary>The text of a built folder's version.txt; fails with one line when the folder or its list is missing or unreadable.</summary>
+    internal static string ReadVersionList(string folder)
+    {
+        var list = Path.Combine(folder, VersionList);
+        if (!Directory.Exists(folder))
+        {
+            throw new InspectException($"'{folder}' is not a folder");
+        }
+        if (!File.Exists(list))
+        {
+            throw new InspectException($"'{folder}' has no {VersionList}: it is not a built resource-server folder");
+        }
+        try
+        {
+            return File.ReadAllText(list);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new InspectException($"'{list}' cannot be read: {ex.Message}");
+        }
     }
 
     private static void NoteTheKey(Inspection inspection)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Game.Data;
 
 namespace Sablecove.Tools.Inspect;
@@ -74,8 +73,8 @@ public sealed class UpdateDiff
         ArgumentNullException.ThrowIfNull(newFolder);
         var oldFull = Path.GetFullPath(oldFolder);
         var newFull = Path.GetFullPath(newFolder);
-        var oldText = ReadList(oldFull);
-        var newText = ReadList(newFull);
+        var oldText = Inspector.ReadVersionList(oldFull);
+        var newText = Inspector.ReadVersionList(newFull);
         var diff = new UpdateDiff(oldFolder, newFolder, freshInstall);
 
         var oldLines = VersionList.SplitLines(oldText);
@@ -121,28 +120,4 @@ public sealed class UpdateDiff
         }
         return names;
     }
-
-    private static string ReadList(string folder)
-    {
-        var list = Path.Combine(folder, Inspector.VersionList);
-        if (!Directory.Exists(folder))
-        {
-            throw new InspectException($"'{folder}' is not a folder");
-        }
-        if (!File.Exists(list))
-        {
-            throw new InspectException($"'{folder}' has no {Inspector.VersionList}: it is not a built resource-server folder");
-        }
-        try
-        {
-            return File.ReadAllText(list);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new InspectException($"'{list}' cannot be read: {ex.Message}");
-        }
-    }
-
-    /// <summary>A byte count for people: "1,234 bytes".</summary>
-    internal static string Bytes(long n) => n.ToString("N0", CultureInfo.InvariantCulture) + " bytes";
 }
