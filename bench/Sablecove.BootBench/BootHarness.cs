@@ -28,14 +28,34 @@ internal sealed class BootHarness : IDisposable
 
     public string PackagePath => Path.Combine(Root, "app", AppPackage.FileName);
 
+    /// <summary>The app's own build of this configuration, copied to <see cref="Root"/>/<paramref name="name"/> (its package beside it).</summary>
+    public string CopyBuiltApp(string name = "app")
+    {
+        // bench/Sablecove.BootBench/bin/CONFIG/TFM/ → the app's own build of the same configuration.
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var built = Path.Combine(here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName, "src", "App", "bin", here.Parent!.Name, here.Name);
+        var appDir = Path.Combine(Root, name);
+        foreach (var file in Directory.EnumerateFiles(built, "*", SearchOption.AllDirectories).Where(f => !f.Contains("demo-server", StringComparison.Ordinal)))
+        {
+            var dest = Path.Combine(appDir, Path.GetRelativePath(built, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(file, dest, overwrite: true);
+        }
+        return appDir;
+    }
+
+    /// <summary>The development settings beside the copied app: this harness's bundle key and verification key.</summary>
+    public void WriteDevSettings() =>
+        File.WriteAllText(Path.Combine(Root, "app", "dev-settings.json"), $"{{ \"AssetBundleEncryptKey\": \"{Key}\", \"BundleVerifyKey\": \"{VerifyKey}\" }}");
+
     private static byte[] Image(string file) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "boot-images", file));
 
     /// <summary>
     /// A content folder of <paramref name="count"/> packaged bundles of <paramref name="bytes"/> random letters each
-    /// (<paramref name="seed"/> picks them) plus the code bundles, built into <paramref name="server"/>/android and,
+    /// (<paramref name="seed"/> picks them; the first <paramref name="changed"/> get another first letter) plus the code bundles, built into <paramref name="server"/>/android and,
     /// with <paramref name="package"/>, into the app package.
     /// </summary>
-    public IReadOnlyList<BuiltBundle> Build(string name, int count, int bytes, int seed, string server, bool package)
+    public IReadOnlyList<BuiltBundle> Build(string name, int count, int bytes, int seed, string server, bool package, int changed = 0)
     {
         var content = Path.Combine(Root, name);
         Directory.CreateDirectory(Path.Combine(content, "data"));
@@ -49,6 +69,11 @@ internal sealed class BootHarness : IDisposable
             for (int j = 0; j < buffer.Length; j++)
             {
                 buffer[j] = (byte)('a' + (buffer[j] % 26));
+            }
+            if (i < changed)
+            {
+                // Another content for the first bundles: they get another hash, the others keep theirs.
+                buffer[0] = (byte)'Z';
             }
             File.WriteAllBytes(Path.Combine(content, "data", $"b{i}.txt"), buffer);
             map.Add(new { name = $"pack/b{i}", kind = "1", assets = new[] { $"data/b{i}.txt" } });
