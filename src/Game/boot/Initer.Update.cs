@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Globalization;
 using Game.Data;
 using Game.Mgr;
@@ -23,29 +22,15 @@ public partial class Initer
             yield break;
         }
         Show("准备更新资源...", 0);
-        long started = Stopwatch.GetTimestamp();
         var dataPath = Configure.DataPath;
-        var localMap = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var line in GetVersionMap(dataPath + Configure.versionMapper))
-        {
-            var kind = VersionList.ParseLine(line, trimLine: false, out var entry);
-            if (kind == VersionLineKind.End)
-            {
-                break;
-            }
-            if (kind == VersionLineKind.Entry)
-            {
-                localMap[entry.Name] = entry.Hash;
-            }
-        }
-        var compare = Stopwatch.GetElapsedTime(started);
-        int localCount = localMap.Count;
+        // The local map, and which of its bundles have their file: frames of their own only for very long lists.
+        var compare = new VersionCompare(dataPath);
+        yield return compare.ReadLocal();
         yield return null;
 
         var baseUrl = Configure.assetsUri;
         var listUrl = VersionList.ListUrl(baseUrl, VersionList.MakeStamp());
         byte[]? serverBytes = null;
-        string[] serverLines = Array.Empty<string>();
         bool error = false;
         var handler = Web.AddHandler();
         // An error answer (its body arrived whole too) is a failed fetch: it must never replace the local list.
@@ -58,10 +43,8 @@ public partial class Initer
                 Log.Error(listUrl + " 加载失败！");
                 return;
             }
-            long split = Stopwatch.GetTimestamp();
             serverBytes = body.Data;
-            serverLines = VersionList.SplitLines(body.Text);
-            compare += Stopwatch.GetElapsedTime(split);
+            compare.TakeServerList(body.Data, WebResponseBody.EncodingOf(request.GetResponseHeader("Content-Type")));
         }, null);
         if (error || serverBytes is null)
         {
@@ -72,48 +55,18 @@ public partial class Initer
         }
 
         SetMsg("正在更新...");
-        started = Stopwatch.GetTimestamp();
-        var updateMap = new List<(string Name, ABFileInfo Info)>();
-        var listed = new HashSet<string>(StringComparer.Ordinal);
-        float totalSize = 0;
-        foreach (var line in serverLines)
+        yield return compare.CompareServer();
+        if (compare.Refused is var (refusedName, problem))
         {
-            var kind = VersionList.ParseLine(line, trimLine: false, out var entry);
-            if (kind == VersionLineKind.End)
-            {
-                break;
-            }
-            if (kind == VersionLineKind.Blank)
-            {
-                continue;
-            }
-            var name = entry.Name;
-            if (BootFiles.NameProblem(name.Trim()) is { } problem)
-            {
-                // Refused before any folder is made or file replaced: the update stops as a failed bundle does.
-                Log.Error("更新资源-->" + BootFiles.Shown(name) + " 失败: the name is refused (" + problem + ")");
-                SetMsg("更新资源文件失败(121)！请重新启动游戏试试");
-                SetMsg("更新资源文件失败(101)！请重新启动游戏试试");
-                yield break;
-            }
-            if (File.Exists(dataPath + name) && localMap.TryGetValue(name, out var localHash) && localHash == entry.Hash)
-            {
-                continue;
-            }
-            if (!listed.Add(name))
-            {
-                continue;
-            }
-            // The size only drives the progress shown; a field that is no number counts as 0.
-            if (entry.TryGetSize(out int size) && size > 0)
-            {
-                totalSize += size;
-            }
-            updateMap.Add((name, new ABFileInfo(entry.Hash, entry.Type)));
+            // Refused before any folder is made or file replaced: the update stops as a failed bundle does.
+            Log.Error("更新资源-->" + BootFiles.Shown(refusedName) + " 失败: the name is refused (" + problem + ")");
+            SetMsg("更新资源文件失败(121)！请重新启动游戏试试");
+            SetMsg("更新资源文件失败(101)！请重新启动游戏试试");
+            yield break;
         }
-        var last = Stopwatch.GetElapsedTime(started);
-        compare += last;
-        LogCompared(serverLines.Length, localCount, updateMap.Count, compare, last, 2);
+        var updateMap = compare.Pending;
+        float totalSize = compare.TotalSize;
+        LogCompared(compare);
         yield return null;
 
         Show("进行资源更新...", 0);
@@ -177,9 +130,9 @@ public partial class Initer
     }
 
     // Read by the boot benchmark: the whole compare, its longest stretch within one frame, and the frames it spread over.
-    private static void LogCompared(int serverLines, int localEntries, int toFetch, TimeSpan took, TimeSpan longest, int frames) =>
+    private static void LogCompared(VersionCompare compare) =>
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"version list: {serverLines} server lines compared with {localEntries} local entries in {took.TotalMilliseconds:F1} ms over {frames} frames (longest {longest.TotalMilliseconds:F1} ms); {toFetch} bundles to fetch"));
+            $"version list: {compare.ServerLines} server lines compared with {compare.LocalEntries} local entries in {compare.Took.TotalMilliseconds:F1} ms over {compare.Stretches} frames (longest {compare.Longest.TotalMilliseconds:F1} ms); {compare.Pending.Count} bundles to fetch"));
 
     private static void ShowUpdate(float totalSize, float loaded) =>
         Show(string.Format(CultureInfo.InvariantCulture, "资源更新中...（总共：{0:F2}kb） 已经加载：{1:F2}kb", totalSize * Kilobytes, loaded * Kilobytes),

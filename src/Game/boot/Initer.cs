@@ -146,11 +146,18 @@ public partial class Initer : Component
         long started = Stopwatch.GetTimestamp();
         AssetsBundleMgr.CollectAB();
         Log.Info("更新完成");
+        // The list is read as bytes and each table is made once at its final size: a string per name and hash, no more.
+        var list = VersionListBytes.OfFile(Configure.DataPath + Configure.versionMapper);
+        int lines = list.LineCount;
+        AssetsBundleMgr.ReserveCatalogue(lines);
+        resMgr?.ReserveRecords(lines);
         AssetsBundleMgr.ConfigMainAssetsBundleInfo(0);
         int count = 0;
-        foreach (var line in GetVersionMap(Configure.DataPath + Configure.versionMapper))
+        var repeats = new RepeatedNames(list);
+        int position = list.Start;
+        while (list.NextLine(ref position, out int start, out int end))
         {
-            var kind = VersionList.ParseLine(line, trimLine: false, out var entry);
+            var kind = list.ParseLine(start, end, trimLine: false, out var line);
             if (kind == VersionLineKind.End)
             {
                 break;
@@ -159,8 +166,13 @@ public partial class Initer : Component
             {
                 continue;
             }
-            resMgr?.AddABInfo(entry.Name, entry.Hash, entry.TypeField);
-            AssetsBundleMgr.AddMainABMap(entry.Name);
+            var name = list.Text(line.Name);
+            // A name listed again keeps the record of its first line, in the records as in the update's compare.
+            if (resMgr is not null && !resMgr.TryAddABInfo(name, list.Text(line.Hash), list.TypeOf(line.Type)))
+            {
+                repeats.Check(line, start, resMgr.GetABInfo(name).hash);
+            }
+            AssetsBundleMgr.AddMainABMap(name);
             count++;
         }
         LogRegistered(count, Stopwatch.GetElapsedTime(started));
