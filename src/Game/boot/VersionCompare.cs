@@ -22,12 +22,16 @@ internal sealed class VersionCompare
     private const int Seen = 2;
     private const int CheckEvery = 256;
 
+    // Local maps up to this many names have their files listed on the main thread, within the frame.
+    private const int ListedInFrame = 2000;
+
     private readonly string dataPath;
     private readonly long budgetTicks;
     private VersionListBytes local = VersionListBytes.Empty;
     private ListTable? localMap;
     private VersionListBytes? server;
     private long stretchStart;
+    private Task? listing;
 
     /// <param name="dataPath">The data folder, ending in "/".</param>
     /// <param name="budget">How long a stretch may run; null: <see cref="DefaultBudget"/>.</param>
@@ -47,6 +51,12 @@ internal sealed class VersionCompare
     public int Stretches { get; private set; }
 
     public int LocalEntries => localMap?.Count ?? 0;
+
+    /// <summary>How long the listing of the data folder took, on the main thread for short lists and on a pool thread otherwise.</summary>
+    public TimeSpan ListingTook { get; private set; }
+
+    /// <summary>Frames the compare of the server's list waited for the listing to end.</summary>
+    public int ListingWaits { get; private set; }
 
     public int ServerLines => server?.LineCount ?? 0;
 
@@ -84,13 +94,16 @@ internal sealed class VersionCompare
         }
         if (map.Count > 0 && Directory.Exists(dataPath))
         {
-            using var files = ListFiles(map);
-            for (int n = 1; Next(files); n++)
+            var files = ListFiles(map);
+            if (map.Count <= ListedInFrame)
             {
-                if (n % CheckEvery == 0 && OverBudget())
-                {
-                    yield return Pause();
-                }
+                // A short list: listed at once, so the frames of a small update never depend on a thread.
+                ListingTook = ListAll(files);
+            }
+            else
+            {
+                // On a pool thread meanwhile: the server's list is fetched, and the main thread does not touch the map until the listing ended.
+                listing = Task.Run(() => ListingTook = ListAll(files));
             }
         }
         End();
@@ -105,6 +118,12 @@ internal sealed class VersionCompare
     /// </summary>
     public IEnumerator CompareServer()
     {
+        while (listing is { IsCompleted: false })
+        {
+            ListingWaits++;
+            yield return null;
+        }
+        listing = null;
         Begin();
         var list = server ?? VersionListBytes.Empty;
         var map = localMap ?? new ListTable(local.Data, 0);
@@ -163,7 +182,7 @@ internal sealed class VersionCompare
     }
 
     // Every file under the data folder, each looked up by its name relative to the folder and marked present.
-    private FileSystemEnumerator<bool> ListFiles(ListTable map)
+    private FileSystemEnumerator<string?> ListFiles(ListTable map)
     {
         // Full and without its last "/", as the enumerator names the folders it walks.
         var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataPath));
@@ -171,17 +190,26 @@ internal sealed class VersionCompare
         return new Listing(root, options, map, local.Data.Length);
     }
 
-    private static bool Next(FileSystemEnumerator<bool> files)
+    // Walks the whole listing; a folder that goes away meanwhile ends it: what was not seen counts as absent, and is fetched.
+    private static TimeSpan ListAll(FileSystemEnumerator<string?> files)
     {
-        try
+        long started = Stopwatch.GetTimestamp();
+        using (files)
         {
-            return files.MoveNext();
+            try
+            {
+                while (files.MoveNext())
+                {
+                }
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
         }
-        catch (IOException)
-        {
-            // A folder that went away meanwhile: what was not seen counts as absent, and is fetched.
-            return false;
-        }
+        return Stopwatch.GetElapsedTime(started);
     }
 
     private void Begin()
@@ -213,14 +241,15 @@ internal sealed class VersionCompare
     }
 
     private sealed class Listing(string root, EnumerationOptions options, ListTable map, int longestName)
-        : FileSystemEnumerator<bool>(root, options)
+        : FileSystemEnumerator<string?>(root, options)
     {
         private readonly int rootLength = root.Length;
         private byte[] buffer = new byte[Math.Min(Math.Max(longestName, 256), 64 * 1024)];
 
         protected override bool ShouldIncludeEntry(ref FileSystemEntry entry) => !entry.IsDirectory;
 
-        protected override bool TransformEntry(ref FileSystemEntry entry)
+        // A reference type as the result: the enumerator's shared code is compiled ahead of time with the framework.
+        protected override string? TransformEntry(ref FileSystemEntry entry)
         {
             // The name relative to the root: the entry's folder past the root, then its file name.
             var folder = entry.Directory.Length > rootLength ? entry.Directory[(rootLength + 1)..] : ReadOnlySpan<char>.Empty;
@@ -241,7 +270,7 @@ internal sealed class VersionCompare
             {
                 map.FlagsOf(index) |= Present;
             }
-            return true;
+            return null;
         }
     }
 }
