@@ -58,12 +58,6 @@ internal static partial class ListBench
             Console.WriteLine("  the first run did not register: " + cold.Tail());
             return 1;
         }
-        if (Environment.GetEnvironmentVariable("TMP_PREPARE") is not null)
-        {
-            File.Copy(Path.Combine(data, "Sablecove", "version.txt"), Path.Combine(h.Root, "local-list"), overwrite: true);
-            Console.WriteLine($"PREPARED {h.Root} app={app} data={data} v2={v2}");
-            Environment.Exit(0);
-        }
         var warm = new List<AppRun>();
         for (int i = 0; i < Runs; i++)
         {
@@ -105,7 +99,7 @@ internal static partial class ListBench
             updates.Add(run);
         }
         var compare = updates.Select(r => r.Comparison()!.Value.Total).ToList();
-        Console.WriteLine($"  compare, 10 of {lines:N0} lines changed: {Spread(compare)} over {updates.Max(r => r.Comparison()!.Value.Frames)} frames at most, longest stretch {Spread(updates.Select(r => r.Comparison()!.Value.Longest).ToList())}; the data folder listed meanwhile the list is fetched, in {Spread(updates.Select(r => r.Comparison()!.Value.Listing).ToList())}, {updates.Max(r => r.Comparison()!.Value.Waits)} frames at most waited for it");
+        Console.WriteLine($"  compare, 10 of {lines:N0} lines changed: {Spread(compare)} over {updates.Max(r => r.Comparison()!.Value.Frames)} frames at most, longest stretch {Spread(updates.Select(r => r.Comparison()!.Value.Longest).ToList())}; the data folder listed meanwhile the list is fetched, in {Spread(updates.Select(r => r.Comparison()!.Value.Listing).ToList())}, the compare waited for it in {updates.Count(r => r.Comparison()!.Value.Waits > 0)} of {updates.Count} runs");
         if (count <= 10_000)
         {
             failures += Verdict("compare <= 16 ms", Median(compare) <= 16);
@@ -374,7 +368,7 @@ internal static partial class ListBench
         [GeneratedRegex(@"version list: \d+ bundles registered in ([0-9.]+) ms; the start-up decision took ([0-9.]+) ms")]
         private static partial Regex RegisteredLine();
 
-        [GeneratedRegex(@"version list: \d+ server lines compared with \d+ local entries in ([0-9.]+) ms over (\d+) frames \(longest ([0-9.]+) ms\), the data folder listed in ([0-9.]+) ms \((\d+) frames waited for it\); (\d+) bundles to fetch")]
+        [GeneratedRegex(@"version list: \d+ server lines compared with \d+ local entries in ([0-9.]+) ms over (\d+) frames \(longest ([0-9.]+) ms\), the data folder listed in ([0-9.]+) ms \((\d+) waits for it\); (\d+) bundles to fetch")]
         private static partial Regex ComparedLine();
 
         private static long Status(int pid, string field)

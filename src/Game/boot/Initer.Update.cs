@@ -133,7 +133,7 @@ public partial class Initer
     // it spread over, and the listing of the data folder (on a pool thread for long lists, meanwhile the list is fetched).
     private static void LogCompared(VersionCompare compare) =>
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"version list: {compare.ServerLines} server lines compared with {compare.LocalEntries} local entries in {compare.Took.TotalMilliseconds:F1} ms over {compare.Stretches} frames (longest {compare.Longest.TotalMilliseconds:F1} ms), the data folder listed in {compare.ListingTook.TotalMilliseconds:F1} ms ({compare.ListingWaits} frames waited for it); {compare.Pending.Count} bundles to fetch"));
+            $"version list: {compare.ServerLines} server lines compared with {compare.LocalEntries} local entries in {compare.Took.TotalMilliseconds:F1} ms over {compare.Stretches} frames (longest {compare.Longest.TotalMilliseconds:F1} ms), the data folder listed in {compare.ListingTook.TotalMilliseconds:F1} ms ({compare.ListingWaits} waits for it); {compare.Pending.Count} bundles to fetch"));
 
     private static void ShowUpdate(float totalSize, float loaded) =>
         Show(string.Format(CultureInfo.InvariantCulture, "资源更新中...（总共：{0:F2}kb） 已经加载：{1:F2}kb", totalSize * Kilobytes, loaded * Kilobytes),

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.IO.Enumeration;
 using System.Text;
 using Game.Mgr;
+using Sablecove.Engine;
 
 namespace Game.Data;
 
@@ -31,7 +32,7 @@ internal sealed class VersionCompare
     private ListTable? localMap;
     private VersionListBytes? server;
     private long stretchStart;
-    private Task? listing;
+    private EngineRequest? listing;
 
     /// <param name="dataPath">The data folder, ending in "/".</param>
     /// <param name="budget">How long a stretch may run; null: <see cref="DefaultBudget"/>.</param>
@@ -55,7 +56,7 @@ internal sealed class VersionCompare
     /// <summary>How long the listing of the data folder took, on the main thread for short lists and on a pool thread otherwise.</summary>
     public TimeSpan ListingTook { get; private set; }
 
-    /// <summary>Frames the compare of the server's list waited for the listing to end.</summary>
+    /// <summary>Whether the compare of the server's list had to wait for the listing to end (1) or not (0).</summary>
     public int ListingWaits { get; private set; }
 
     public int ServerLines => server?.LineCount ?? 0;
@@ -103,7 +104,13 @@ internal sealed class VersionCompare
             else
             {
                 // On a pool thread meanwhile: the server's list is fetched, and the main thread does not touch the map until the listing ended.
-                listing = Task.Run(() => ListingTook = ListAll(files));
+                var host = EngineHost.Current;
+                var done = listing = new EngineRequest();
+                _ = Task.Run(() =>
+                {
+                    ListingTook = ListAll(files);
+                    host.MainThread.Post(done.Complete);
+                });
             }
         }
         End();
@@ -118,10 +125,11 @@ internal sealed class VersionCompare
     /// </summary>
     public IEnumerator CompareServer()
     {
-        while (listing is { IsCompleted: false })
+        if (listing is { IsDone: false })
         {
+            // Resumes in the first frame after the listing posted its end; a headless host waits for that post.
             ListingWaits++;
-            yield return null;
+            yield return listing;
         }
         listing = null;
         Begin();
