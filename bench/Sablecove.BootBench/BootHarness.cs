@@ -44,6 +44,44 @@ internal sealed class BootHarness : IDisposable
         return appDir;
     }
 
+    /// <summary>
+    /// The copied app with every assembly of its own and of its packages as plain IL, as a build without ReadyToRun
+    /// leaves it (the IL of the app from its intermediate folder, the others from this harness's own output), so
+    /// one run measures both.
+    /// </summary>
+    public string CopyBuiltAppWithoutReadyToRun(string from, string name)
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var appIl = Path.Combine(here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName, "src", "App", "obj", here.Parent!.Name, here.Name, "Sablecove.dll");
+        var to = Path.Combine(Root, name);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var dest = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(file, dest, overwrite: true);
+        }
+        foreach (var dll in Directory.EnumerateFiles(to, "*.dll"))
+        {
+            var il = Path.GetFileName(dll) == "Sablecove.dll" ? appIl : Path.Combine(AppContext.BaseDirectory, Path.GetFileName(dll));
+            if (IsReadyToRun(dll) && File.Exists(il) && !IsReadyToRun(il))
+            {
+                File.Copy(il, dll, overwrite: true);
+            }
+            if (IsReadyToRun(dll))
+            {
+                throw new InvalidOperationException($"no plain IL copy of {Path.GetFileName(dll)}");
+            }
+        }
+        return to;
+    }
+
+    /// <summary>True when the assembly carries ahead-of-time compiled code.</summary>
+    public static bool IsReadyToRun(string dll)
+    {
+        using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(dll));
+        return pe.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
+    }
+
     /// <summary>The development settings beside the copied app: this harness's bundle key and verification key.</summary>
     public void WriteDevSettings() =>
         File.WriteAllText(Path.Combine(Root, "app", "dev-settings.json"), $"{{ \"AssetBundleEncryptKey\": \"{Key}\", \"BundleVerifyKey\": \"{VerifyKey}\" }}");

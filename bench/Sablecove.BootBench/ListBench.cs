@@ -69,6 +69,14 @@ internal static partial class ListBench
         {
             failures += Verdict("decision + registration <= 33 ms", Median(total) <= 33);
         }
+        // The same starts with the assemblies as plain IL: what ReadyToRun brings.
+        var plain = h.CopyBuiltAppWithoutReadyToRun(app, "app-il");
+        var il = new List<double>();
+        for (int i = 0; i < Runs; i++)
+        {
+            il.Add(AppRun.Start(plain, data, null, Registered, TimeSpan.FromMinutes(2)).Registration()!.Value.Total);
+        }
+        Console.WriteLine($"  decision + registration without ReadyToRun: {Spread(il)}");
         var scene = warm.Select(r => r.StartScene()).ToList();
         Console.WriteLine($"  start scene after the process start: {Spread(scene)}; demo package {Spread(demoScene)}");
         failures += Verdict("start scene as fast as with the demo's package (median within 10 %)", Median(scene) <= Median(demoScene) * 1.1);

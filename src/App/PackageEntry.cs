@@ -9,8 +9,8 @@ namespace Sablecove.App;
 /// <summary>
 /// One entry of a zip archive read by name, walking the archive's central directory record by record until the name
 /// is found, with no object per entry: the app package of a large game holds a hundred thousand entries, and the
-/// start needs one of them (the build settings, which the content tool writes first). Archives this walk does not
-/// cover (zip64, an entry that is neither stored nor deflated, or encrypted) are read with <see cref="ZipFile"/>.
+/// start needs one of them (the build settings, which the content tool writes first). An entry this walk does not
+/// cover (sizes in a zip64 field, neither stored nor deflated, or encrypted) is read with <see cref="ZipFile"/>.
 /// </summary>
 internal static class PackageEntry
 {
@@ -20,6 +20,10 @@ internal static class PackageEntry
     private const int EndSize = 22;
     private const int CentralSize = 46;
     private const int LocalSize = 30;
+    private const uint Zip64LocatorSignature = 0x07064b50;
+    private const uint Zip64EndSignature = 0x06064b50;
+    private const int Zip64LocatorSize = 20;
+    private const int Zip64EndSize = 56;
 
     /// <summary>The entry's bytes; null when the archive has no such entry. A damaged archive fails with <see cref="InvalidDataException"/>.</summary>
     public static byte[]? Read(string archive, string name)
@@ -84,18 +88,38 @@ internal static class PackageEntry
             {
                 continue;
             }
-            int count = BinaryPrimitives.ReadUInt16LittleEndian(end[10..]);
+            long count = BinaryPrimitives.ReadUInt16LittleEndian(end[10..]);
             long directorySize = BinaryPrimitives.ReadUInt32LittleEndian(end[12..]);
             directory = BinaryPrimitives.ReadUInt32LittleEndian(end[16..]);
+            long limit = length - tail + at;
             if (count == ushort.MaxValue || directorySize == uint.MaxValue || directory == uint.MaxValue)
             {
-                return false; // zip64
+                // More than 65,535 entries (or a larger archive): the zip64 record, found through its locator just before.
+                if (at < Zip64LocatorSize || BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(at - Zip64LocatorSize)) != Zip64LocatorSignature)
+                {
+                    return false;
+                }
+                long record = (long)BinaryPrimitives.ReadUInt64LittleEndian(buffer.AsSpan(at - Zip64LocatorSize + 8));
+                Span<byte> zip64 = stackalloc byte[Zip64EndSize];
+                if (record < 0 || record + Zip64EndSize > length)
+                {
+                    throw new InvalidDataException("its zip64 end record lies outside the file");
+                }
+                ReadExactly(file, zip64, record);
+                if (BinaryPrimitives.ReadUInt32LittleEndian(zip64) != Zip64EndSignature)
+                {
+                    throw new InvalidDataException("its zip64 end record is damaged");
+                }
+                count = (long)BinaryPrimitives.ReadUInt64LittleEndian(zip64[32..]);
+                directorySize = (long)BinaryPrimitives.ReadUInt64LittleEndian(zip64[40..]);
+                directory = (long)BinaryPrimitives.ReadUInt64LittleEndian(zip64[48..]);
+                limit = record;
             }
-            if (directory + directorySize > length - tail + at)
+            if (directory < 0 || directorySize < 0 || count < 0 || count > int.MaxValue || directory + directorySize > limit)
             {
                 throw new InvalidDataException("its central directory lies outside the file");
             }
-            entries = count;
+            entries = (int)count;
             return true;
         }
         throw new InvalidDataException("it is no zip archive (no end of central directory)");

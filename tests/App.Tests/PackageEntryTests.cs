@@ -49,6 +49,23 @@ public sealed class PackageEntryTests : IDisposable
         Assert.Null(PackageEntry.Read(path, "assets/"));
     }
 
+    [Fact]
+    public void ArchiveOfMoreThan65535Entries_IsWalkedThroughItsZip64Record()
+    {
+        var path = Archive(zip =>
+        {
+            Add(zip, "build-settings.json", "{}"u8.ToArray(), CompressionLevel.Optimal);
+            for (int i = 0; i < 70_000; i++)
+            {
+                zip.CreateEntry("e" + i, CompressionLevel.NoCompression);
+            }
+            Add(zip, "last", [1, 2, 3], CompressionLevel.NoCompression);
+        });
+
+        Assert.Equal("{}"u8.ToArray(), PackageEntry.Read(path, "build-settings.json"));
+        Assert.Equal(new byte[] { 1, 2, 3 }, PackageEntry.Read(path, "last"));
+    }
+
     [Theory]
     [InlineData("not a zip")]
     [InlineData("truncated")]
