@@ -66,6 +66,7 @@ public sealed class VersionCompareTests : IDisposable
             Assert.Equal(count, c.LocalEntries);
         }
         Assert.All(spread.Pending, p => Assert.Equal(p.Name.StartsWith("new/", StringComparison.Ordinal) ? "3" : "1", p.Info.type));
+        Assert.All(spread.Pending, p => Assert.Equal(p.Name == "f3/b3" ? 0 : p.Name.StartsWith("new/", StringComparison.Ordinal) ? 5 : 10, p.Size));
         Assert.Equal(2, whole.Stretches);
         Assert.True(spread.Stretches > 2 * (count / 256), $"{spread.Stretches} stretches");
     }

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.IO.Enumeration;
 using System.Text;
 using Game.Mgr;
+using Game.Utils;
 using Sablecove.Engine;
 
 namespace Game.Data;
@@ -161,7 +162,7 @@ internal sealed class VersionCompare
     private bool Compare(VersionListBytes list, ListLine line, ListTable map, ListTable fetch)
     {
         var name = list.Text(line.Name);
-        if (BootFiles.NameProblem(name.Trim()) is { } problem)
+        if (BundleNames.Refusal(name) is { } problem)
         {
             Refused = (name, problem);
             return false;
@@ -182,9 +183,11 @@ internal sealed class VersionCompare
                 return true;
             }
         }
-        if (fetch.TryAdd(line.Name, line.Hash, line.Type, out _) && list.TryGetSize(line.Size, out int size) && size > 0)
+        // The size only drives the progress shown; a field that is no number counts as 0.
+        if (fetch.TryAdd(line.Name, line.Hash, line.Type, out int added) && list.TryGetSize(line.Size, out int size) && size > 0)
         {
             TotalSize += size;
+            fetch.FlagsOf(added) = size;
         }
         return true;
     }
@@ -283,8 +286,11 @@ internal sealed class VersionCompare
     }
 }
 
-/// <summary>The bundles an update fetches, in the server list's order: each name with its record, made when it is reached.</summary>
-internal sealed class PendingBundles : IEnumerable<(string Name, ABFileInfo Info)>
+/// <summary>
+/// The bundles an update fetches, in the server list's order: each name with its record and its size field (0 when
+/// it is no number), made when it is reached.
+/// </summary>
+internal sealed class PendingBundles : IReadOnlyList<(string Name, ABFileInfo Info, int Size)>
 {
     private readonly VersionListBytes list;
     private ListTable? table;
@@ -299,14 +305,23 @@ internal sealed class PendingBundles : IEnumerable<(string Name, ABFileInfo Info
 
     public int Count => table?.Count ?? 0;
 
+    public (string Name, ABFileInfo Info, int Size) this[int index]
+    {
+        get
+        {
+            var t = table ?? throw new ArgumentOutOfRangeException(nameof(index));
+            return (list.Text(t.NameOf(index)), new ABFileInfo(list.Text(t.ValueOf(index)), list.TypeOf(t.ExtraOf(index))), t.FlagsOf(index));
+        }
+    }
+
     /// <summary>Forgets the bundles (and with them the server list's bytes they point into).</summary>
     public void Clear() => table = null;
 
-    public IEnumerator<(string Name, ABFileInfo Info)> GetEnumerator()
+    public IEnumerator<(string Name, ABFileInfo Info, int Size)> GetEnumerator()
     {
-        for (int i = 0; table is { } t && i < t.Count; i++)
+        for (int i = 0; i < Count; i++)
         {
-            yield return (list.Text(t.NameOf(i)), new ABFileInfo(list.Text(t.ValueOf(i)), list.TypeOf(t.ExtraOf(i))));
+            yield return this[i];
         }
     }
 

@@ -333,8 +333,8 @@ internal sealed class RepeatedNames(VersionListBytes list)
             Log.Error("version list: more names are listed again; they are not shown");
             return;
         }
-        Log.Error("version list: bundle " + BootFiles.Shown(list.Text(line.Name)) + " is listed again with hash " + BootFiles.Shown(list.Text(line.Hash))
-            + "; its first line counts (hash " + BootFiles.Shown(firstHash ?? string.Empty) + ")");
+        Log.Error("version list: bundle \"" + LogText.Shown(list.Text(line.Name)) + "\" is listed again with hash \"" + LogText.Shown(list.Text(line.Hash))
+            + "\"; its first line counts (hash \"" + LogText.Shown(firstHash) + "\")");
     }
 
     private bool ListedBefore(ListField name, int lineStart)
