@@ -86,14 +86,7 @@ internal static partial class ListBench
         File.Copy(Path.Combine(data, "Sablecove", "version.txt"), saved, overwrite: true);
         await using var server = new ResourceServer(new ResourceServerOptions { Folder = v2, ReportSignKey = "abcdefghijklmn", UpdateFlag = 1, Log = TextWriter.Null });
         await server.StartAsync();
-        var settings = Path.Combine(h.Root, "update-settings.json");
-        File.WriteAllText(settings, JsonSerializer.Serialize(new Dictionary<string, string>
-        {
-            ["RequestUpdateState"] = "1",
-            ["assetsUri"] = server.BaseUri + "android/",
-            ["requestUpdateStateHost"] = "http://127.0.0.1",
-            ["requestUpdateStatePort"] = server.BaseUri.Port.ToString(CultureInfo.InvariantCulture),
-        }));
+        var settings = UpdateSettings(h, server);
         var updates = new List<AppRun>();
         for (int i = 0; i < Runs; i++)
         {
@@ -161,14 +154,7 @@ internal static partial class ListBench
         Console.WriteLine($"  the list: {Mib(size)}; peak limit 3 x the list + 64 MiB = {Mib(limit)}");
         await using var server = new ResourceServer(new ResourceServerOptions { Folder = root, ReportSignKey = "abcdefghijklmn", UpdateFlag = 1, Log = TextWriter.Null });
         await server.StartAsync();
-        var settings = Path.Combine(h.Root, "update-settings.json");
-        File.WriteAllText(settings, JsonSerializer.Serialize(new Dictionary<string, string>
-        {
-            ["RequestUpdateState"] = "1",
-            ["assetsUri"] = server.BaseUri + "android/",
-            ["requestUpdateStateHost"] = "http://127.0.0.1",
-            ["requestUpdateStatePort"] = server.BaseUri.Port.ToString(CultureInfo.InvariantCulture),
-        }));
+        var settings = UpdateSettings(h, server);
         var local = Path.Combine(data, "Sablecove", "version.txt");
         var smallLocal = File.ReadAllBytes(local);
 
@@ -214,6 +200,20 @@ internal static partial class ListBench
         failures += Report("all in place", present, limit);
         Console.WriteLine($"  registration of the {extra:N0} more lines in place: {Spread(present.Select(r => r.Registration()!.Value.Registration).ToList())} (one frame)");
         return failures;
+    }
+
+    // A settings file that points the app's update state and resource server at the content tool's server.
+    private static string UpdateSettings(BootHarness h, ResourceServer server)
+    {
+        var settings = Path.Combine(h.Root, "update-settings.json");
+        File.WriteAllText(settings, JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["RequestUpdateState"] = "1",
+            ["assetsUri"] = server.BaseUri + "android/",
+            ["requestUpdateStateHost"] = "http://127.0.0.1",
+            ["requestUpdateStatePort"] = server.BaseUri.Port.ToString(CultureInfo.InvariantCulture),
+        }));
+        return settings;
     }
 
     private static int Report(string what, List<AppRun> runs, long limit)
