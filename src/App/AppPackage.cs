@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Text.Json;
 using Sablecove.Engine;
 
@@ -27,16 +26,8 @@ public static class AppPackage
         }
         try
         {
-            using var zip = ZipFile.OpenRead(packagePath);
-            var entry = zip.GetEntry(SettingsEntry);
-            if (entry is null)
-            {
-                return new Dictionary<string, string>();
-            }
-            using var stream = entry.Open();
-            using var buffer = new MemoryStream();
-            stream.CopyTo(buffer);
-            return Flat(buffer.ToArray(), $"'{SettingsEntry}' of the app package '{packagePath}'");
+            var bytes = PackageEntry.Read(packagePath, SettingsEntry);
+            return bytes is null ? new Dictionary<string, string>() : Flat(bytes, $"'{SettingsEntry}' of the app package '{packagePath}'");
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
         {

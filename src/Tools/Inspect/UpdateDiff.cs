@@ -74,20 +74,20 @@ public sealed class UpdateDiff
         var oldFull = Path.GetFullPath(oldFolder);
         var newFull = Path.GetFullPath(newFolder);
         var oldText = Inspector.ReadVersionList(oldFull);
-        var newText = Inspector.ReadVersionList(newFull);
+        Inspector.ReadVersionList(newFull);
+        var newBytes = File.ReadAllBytes(Path.Combine(newFull, Inspector.VersionList));
         var diff = new UpdateDiff(oldFolder, newFolder, freshInstall);
 
-        var oldLines = VersionList.SplitLines(oldText);
-        var local = UpdatePlan.LocalMap(oldLines);
-        var packaged = Packaged(oldText);
-        Func<string, bool> onDevice = freshInstall
-            ? packaged.Contains
-            : name => File.Exists(Path.Combine(oldFull, name.Replace('/', Path.DirectorySeparatorChar)));
-        var plan = UpdatePlan.Select(VersionList.SplitLines(newText), local, onDevice);
-        diff.RefusedName = plan.RefusedName;
+        // The device's data folder: the old folder itself, or (fresh from the package) its list and its packaged bundles.
+        var plan = freshInstall
+            ? WithFreshInstall(oldFull, oldText, device => UpdatePlan.Compare(device, newBytes))
+            : UpdatePlan.Compare(oldFull + Path.DirectorySeparatorChar, newBytes);
+        diff.RefusedName = plan.Refused?.Name;
         diff.TotalSize = plan.TotalSize;
 
-        var newEntries = VersionList.Read(newText, trimLines: false);
+        // The device's list as the update reads it: a name listed again keeps its first line.
+        var oldEntries = VersionList.Read(oldText, trimLines: false).DistinctBy(e => e.Name, StringComparer.Ordinal).ToList();
+        var local = oldEntries.ToDictionary(e => e.Name, e => e.Hash, StringComparer.Ordinal);
         foreach (var (name, info, size) in plan.Bundles)
         {
             string change = !local.TryGetValue(name, out var oldHash) ? "added" : oldHash != info.hash ? "changed" : "not on the device";
@@ -95,16 +95,56 @@ public sealed class UpdateDiff
             long manifestBytes = File.Exists(manifest) ? new FileInfo(manifest).Length : 0;
             diff.Downloads.Add(new DiffBundle(name, info.type ?? string.Empty, change, size, manifestBytes, oldHash, info.hash ?? string.Empty));
         }
-        var newNames = newEntries.Select(e => e.Name).ToHashSet(StringComparer.Ordinal);
-        foreach (var e in VersionList.Read(oldText, trimLines: false).DistinctBy(e => e.Name, StringComparer.Ordinal))
+        var newNames = VersionList.Read(System.Text.Encoding.UTF8.GetString(newBytes), trimLines: false).Select(e => e.Name).ToHashSet(StringComparer.Ordinal);
+        foreach (var e in oldEntries)
         {
             if (!newNames.Contains(e.Name))
             {
                 diff.Removed.Add((e.Name, e.Type, e.TryGetSize(out int n) && n > 0 ? n : 0));
             }
         }
-        diff.Unchanged = plan.RefusedName is null ? newNames.Count - diff.Downloads.Count : 0;
+        diff.Unchanged = plan.Refused is null ? newNames.Count - diff.Downloads.Count : 0;
         return diff;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="compare"/> on a throwaway data folder that holds what a fresh install of the old package
+    /// leaves: the old list and (as empty files: only their presence counts) its packaged bundles.
+    /// </summary>
+    private static UpdatePlan WithFreshInstall(string oldFull, string oldText, Func<string, UpdatePlan> compare)
+    {
+        var device = Path.Combine(Path.GetTempPath(), "sablecove-diff-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(device);
+            File.Copy(Path.Combine(oldFull, Inspector.VersionList), Path.Combine(device, Inspector.VersionList));
+            foreach (var name in Packaged(oldText))
+            {
+                // The unpacking refuses such names too; here they must not become paths outside the folder.
+                if (Build.BundleNames.Problem(name) is null)
+                {
+                    var path = Path.Combine(device, name.Replace('/', Path.DirectorySeparatorChar));
+                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                    File.WriteAllBytes(path, []);
+                }
+            }
+            return compare(device + Path.DirectorySeparatorChar);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new InspectException($"a fresh install cannot be staged in '{device}': {ex.Message}");
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(device, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Only a throwaway folder of empty files is left behind.
+            }
+        }
     }
 
     /// <summary>The names the first-run unpacking copies from the package: lines trimmed, type "1".</summary>

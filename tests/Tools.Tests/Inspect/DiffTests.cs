@@ -70,6 +70,33 @@ public sealed class DiffTests : IDisposable
     }
 
     [Fact]
+    public void LongLists_AreComparedAtOnce_WithoutAHost_FirstLineOfANameCounting()
+    {
+        // Folders of lists only: the compare reads the lists and which files the old folder holds, nothing else.
+        var v1 = Path.Combine(fixture.Root, "long1");
+        var v2 = Path.Combine(fixture.Root, "long2");
+        Directory.CreateDirectory(Path.Combine(v1, "b"));
+        Directory.CreateDirectory(v2);
+        var old = Enumerable.Range(0, 5000).Select(i => $"b/{i}|h{i}|10|1").ToList();
+        old.Insert(0, "b/7|first|10|1");
+        File.WriteAllLines(Path.Combine(v1, "version.txt"), old);
+        for (int i = 0; i < 5000; i += 2)
+        {
+            File.WriteAllBytes(Path.Combine(v1, "b", i.ToString(CultureInfo.InvariantCulture)), []);
+        }
+        File.WriteAllLines(Path.Combine(v2, "version.txt"), Enumerable.Range(0, 5000).Select(i => $"b/{i}|h{(i == 4 ? "x" : i)}|10|1"));
+
+        var diff = UpdateDiff.Compute(v1, v2, freshInstall: false);
+
+        // The odd ones are missing, "b/4" changed, "b/7" was listed first with another hash.
+        var expected = Enumerable.Range(0, 5000).Where(i => i % 2 == 1 || i == 4).Select(i => "b/" + i).ToList();
+        Assert.Equal(expected, diff.Downloads.Select(d => d.Name));
+        Assert.Equal(expected.Count * 10L, diff.BundleBytes);
+        Assert.Equal("changed", diff.Downloads.Single(d => d.Name == "b/7").Change);
+        Assert.Equal("not on the device", diff.Downloads.Single(d => d.Name == "b/1").Change);
+    }
+
+    [Fact]
     public void Command_PrintsTheDownloadsTheTotalAsShownAndWhatStays_OrJson()
     {
         var (v1, v2) = TwoVersions();
