@@ -333,14 +333,16 @@ public sealed class AssetsBundleMgrLoadingTests
         using var bed = Standard().Ready();
         Assert.NotNull(bed.Mgr.Load("a"));
         AssetsBundleMgr.ClearAB(false);
-        var results = new List<object?>();
+        // Two independent loads: which calls back first depends on when the background entry read of "x1" ends.
+        var bundles = new List<Bundle?>();
+        var texts = new List<TextAsset?>();
 
-        bed.Mgr.AsyncLoad("a", results.Add);
-        bed.Mgr.AsyncLoad<TextAsset>("x", "x1", results.Add);
-        bed.StepUntil(() => results.Count == 2);
+        bed.Mgr.AsyncLoad("a", bundles.Add);
+        bed.Mgr.AsyncLoad<TextAsset>("x", "x1", texts.Add);
+        bed.StepUntil(() => bundles.Count + texts.Count == 2);
 
-        Assert.Equal("a", Assert.IsType<Bundle>(results[0]).Name);
-        Assert.Equal("x1", Assert.IsType<TextAsset>(results[1]).Text);
+        Assert.Equal("a", Assert.Single(bundles)?.Name);
+        Assert.Equal("x1", Assert.Single(texts)?.Text);
         Assert.Equal("y1", bed.Mgr.LoadAsset<TextAsset>("y", "y1")?.Text);
         Assert.NotNull(bed.Mgr.Load("a"));
         Assert.Equal(["a", "x", "y"], AssetsBundleMgr.LoadedNames.Order());
