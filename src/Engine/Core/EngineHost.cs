@@ -54,7 +54,8 @@ public sealed class HostOptions
 /// <item>the fixed steps due by the clock (at most <see cref="FrameClock.MaxFixedStepsPerFrame"/>), then "each frame"
 /// for enabled components on active objects that have had their first frame;</item>
 /// <item>routines, in start order;</item>
-/// <item>end-of-frame destruction, then draw, then advance the clock and move the audio mixer on by the frame's unscaled duration.</item>
+/// <item>end-of-frame destruction, then the frame's draw list is built (<see cref="FrameDrawing"/>: the world, then the UI)
+/// and the backend draws it, then advance the clock and move the audio mixer on by the frame's unscaled duration.</item>
 /// </list>
 /// <para>With <see cref="HostOptions.IdleWait"/> set, a frame that would only poll first waits (see <see cref="Step"/>);
 /// the order and the clock's fixed step per headless frame stay as they are, frames only come less often.</para>
@@ -111,6 +112,7 @@ public sealed class EngineHost : IDisposable
         Messages = new Messages(this);
         Routines = new RoutineScheduler(this);
         Screen = new ScreenSettings(this, Profile);
+        Drawing = new FrameDrawing(this);
         current = this;
         Scenes = new SceneService(this, options.StartSceneName, options.SceneObjectsPerFrame);
         Store = new KeyValueStore(options.StoreFilePath ?? Path.Combine(Profile.PersistentDataPath, "prefs.kv"), Log);
@@ -129,6 +131,9 @@ public sealed class EngineHost : IDisposable
     public ScreenSettings Screen { get; }
 
     public FrameClock Clock { get; }
+
+    /// <summary>Builds the frame's draw list (the world, then the UI) that the backend draws.</summary>
+    public FrameDrawing Drawing { get; }
 
     public MainThreadQueue MainThread { get; }
 
@@ -211,6 +216,7 @@ public sealed class EngineHost : IDisposable
         {
             return; // shut down by a moment of this frame: the backend is closed, nothing to draw
         }
+        Drawing.Build();
         backend.Draw(this);
         Clock.Advance(backend.EndFrame(this));
         Audio.Advance(Clock.UnscaledDeltaTime);

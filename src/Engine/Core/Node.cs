@@ -160,6 +160,12 @@ public class Node
         }
         parent.children.Remove(this);
         parent.children.Add(this);
+        Object.Host.Drawing.StructureChanged();
+    }
+
+    /// <summary>Called after the node was put under another parent (or none).</summary>
+    private protected virtual void ParentChanged()
+    {
     }
 
     private protected virtual void CaptureWorld(out WorldPlacement world)
@@ -205,6 +211,8 @@ public class Node
         {
             owner.AttachToSceneRoots(formerScene ?? owner.Host.Scenes.ActiveScene);
         }
+        owner.Host.Drawing.StructureChanged();
+        ParentChanged();
         owner.RefreshActiveInHierarchy();
     }
 
@@ -213,10 +221,16 @@ public class Node
     {
         parent = newParent;
         newParent.children.Add(this);
+        Object.Host.Drawing.StructureChanged();
+        ParentChanged();
         Object.RefreshActiveInHierarchy();
     }
 
-    internal void RemoveChildForDestroy(Node child) => children.Remove(child);
+    internal void RemoveChildForDestroy(Node child)
+    {
+        children.Remove(child);
+        Object.Host.Drawing.StructureChanged();
+    }
 
     internal void ClearParentForDestroy() => parent = null;
 

@@ -3,6 +3,8 @@ namespace Sablecove.Engine;
 /// <summary>
 /// Base of the drawn UI widgets. A widget draws into its object's UI rect node when it is enabled and its object
 /// active; widgets draw in hierarchy order (parents before children, siblings in order), so later ones are on top.
+/// A widget says what it draws by adding entries to the frame's draw list (<see cref="AddDrawEntries"/>); backends
+/// only draw entries, so a new widget never needs a backend's help.
 /// </summary>
 public abstract class UIWidget : Component
 {
@@ -10,18 +12,83 @@ public abstract class UIWidget : Component
 
     /// <summary>The rect node the widget fills; null when its object has a plain node.</summary>
     public UIRectNode? Rect => Object.RectNode;
+
+    /// <summary>
+    /// Adds what the widget draws this frame to <paramref name="list"/>, given its rectangle in canvas units.
+    /// Called once per frame while the widget is enabled on an active UI rect node; it must not change the scene.
+    /// </summary>
+    protected internal virtual void AddDrawEntries(DrawList list, RectF rect)
+    {
+    }
+
+    /// <summary>True when a rectangle of this colour would show at all (some alpha, some area).</summary>
+    protected static bool Shows(Color color, RectF rect) => color.A > 0f && rect.Width > 0f && rect.Height > 0f;
+
+    /// <summary>Adds a fill of <paramref name="rect"/> in <paramref name="color"/> (when it shows).</summary>
+    protected void AddFill(DrawList list, RectF rect, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        if (!Shows(color, rect))
+        {
+            return;
+        }
+        ref var e = ref list.Add();
+        e.Kind = DrawKind.Fill;
+        e.Dest = rect;
+        e.Tint = color;
+        e.Owner = Object;
+    }
+
+    /// <summary>Adds <paramref name="sprite"/> stretched over <paramref name="rect"/>, tinted; a fill of the tint without a sprite.</summary>
+    protected void AddSprite(DrawList list, RectF rect, Sprite? sprite, Color tint)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        if (sprite is null)
+        {
+            AddFill(list, rect, tint);
+            return;
+        }
+        AddImage(list, rect, sprite.Texture, sprite.Region, tint);
+    }
+
+    /// <summary>Adds the region <paramref name="source"/> (texels, y down) of a texture stretched over <paramref name="rect"/>.</summary>
+    protected void AddImage(DrawList list, RectF rect, Texture texture, RectF source, Color tint)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        if (!Shows(tint, rect))
+        {
+            return;
+        }
+        ref var e = ref list.Add();
+        e.Kind = DrawKind.Image;
+        e.Dest = rect;
+        e.Texture = texture;
+        e.Source = source;
+        e.Tint = tint;
+        e.Owner = Object;
+    }
 }
 
 /// <summary>Draws a sprite stretched over its rectangle, tinted by <see cref="UIWidget.Color"/>; without a sprite it fills the rectangle with the colour.</summary>
 public sealed class ImageWidget : UIWidget
 {
     public Sprite? Sprite { get; set; }
+
+    protected internal override void AddDrawEntries(DrawList list, RectF rect) => AddSprite(list, rect, Sprite, Color);
 }
 
 /// <summary>Draws a whole texture stretched over its rectangle; draws nothing without one.</summary>
 public sealed class RawImageWidget : UIWidget
 {
     public Texture? Texture { get; set; }
+
+    protected internal override void AddDrawEntries(DrawList list, RectF rect)
+    {
+        if (Texture is { } texture)
+        {
+            AddImage(list, rect, texture, new RectF(0, 0, texture.Width, texture.Height), Color);
+        }
+    }
 }
 
 public enum TextAlignment
@@ -46,6 +113,23 @@ public sealed class TextWidget : UIWidget
     public float FontSize { get; set; } = 40f;
 
     public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
+
+    protected internal override void AddDrawEntries(DrawList list, RectF rect)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        if (string.IsNullOrEmpty(Text) || FontSize <= 0f || !Shows(Color, rect))
+        {
+            return;
+        }
+        ref var e = ref list.Add();
+        e.Kind = DrawKind.Text;
+        e.Dest = rect;
+        e.Text = Text;
+        e.FontSize = FontSize;
+        e.Alignment = Alignment;
+        e.Tint = Color;
+        e.Owner = Object;
+    }
 }
 
 /// <summary>
