@@ -59,6 +59,8 @@ public sealed class RaylibBackend : IHostBackend
     private bool windowOpen;
     private bool disposed;
     private int appliedFrameRate = int.MinValue;
+    private readonly List<KeyboardKey> heldKeys = new();
+    private Vector2 lastMouse = new(float.NaN, float.NaN);
     private int framesDrawn;
     private ScreenFit fit;
 
@@ -178,6 +180,69 @@ public sealed class RaylibBackend : IHostBackend
         if (framesDrawn % SweepEveryFrames == 0)
         {
             textures.Sweep();
+        }
+    }
+
+    /// <summary>
+    /// The mouse's left button plays the finger (down, moves while down, up) at the mouse's position mapped from
+    /// window pixels to canvas units (the input drops a press in the bars); keys go down and up, a key pressed and
+    /// released between two frames is a key tap. raylib gathers the events at the end of the previous frame's drawing.
+    /// </summary>
+    public void ReadInput(EngineHost host, InputService input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        if (!windowOpen)
+        {
+            return;
+        }
+        var mouse = Raylib.GetMousePosition();
+        if (fit.WindowToCanvas(mouse) is { } at)
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            {
+                input.Receive(InputEvent.Down(at.X, at.Y));
+            }
+            else if (Raylib.IsMouseButtonDown(MouseButton.Left) && mouse != lastMouse)
+            {
+                input.Receive(InputEvent.Move(at.X, at.Y));
+            }
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            {
+                input.Receive(InputEvent.Up(at.X, at.Y));
+            }
+        }
+        lastMouse = mouse;
+        ReadKeys(input);
+    }
+
+    private void ReadKeys(InputService input)
+    {
+        for (int i = heldKeys.Count - 1; i >= 0; i--)
+        {
+            var key = heldKeys[i];
+            if (!Raylib.IsKeyDown(key))
+            {
+                heldKeys.RemoveAt(i);
+                input.Receive(InputEvent.KeyUp(DesktopKeys.ToInputKey(key)));
+            }
+        }
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)code;
+            var ours = DesktopKeys.ToInputKey(key);
+            if (ours == InputKey.None || heldKeys.Contains(key))
+            {
+                continue;
+            }
+            if (Raylib.IsKeyDown(key))
+            {
+                heldKeys.Add(key);
+                input.Receive(InputEvent.KeyDown(ours));
+            }
+            else
+            {
+                input.Receive(InputEvent.KeyTap(ours));
+            }
         }
     }
 

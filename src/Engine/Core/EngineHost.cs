@@ -49,7 +49,10 @@ public sealed class HostOptions
 /// Frame N runs, in order:
 /// <list type="number">
 /// <item>drain the main-thread queue (work posted before frame N began; what is posted meanwhile waits for N+1),
-/// then advance the asynchronous scene loads and unloads (<see cref="SceneService"/>);</item>
+/// then advance the asynchronous scene loads and unloads (<see cref="SceneService"/>), then take the frame's input
+/// (<see cref="InputService"/>: the script's events stamped N, what the window received since frame N-1 was drawn,
+/// events posted by code) and hand out the pointer's: to the UI's pointer targets top-most first, the rest queued for
+/// the world; the targets' pointer moments run here;</item>
 /// <item>"first frame", in creation order, for components created before this step on active objects;</item>
 /// <item>the fixed steps due by the clock (at most <see cref="FrameClock.MaxFixedStepsPerFrame"/>), then "each frame"
 /// for enabled components on active objects that have had their first frame;</item>
@@ -113,6 +116,7 @@ public sealed class EngineHost : IDisposable
         Routines = new RoutineScheduler(this);
         Screen = new ScreenSettings(this, Profile);
         Drawing = new FrameDrawing(this);
+        Input = new InputService(this);
         current = this;
         Scenes = new SceneService(this, options.StartSceneName, options.SceneObjectsPerFrame);
         Store = new KeyValueStore(options.StoreFilePath ?? Path.Combine(Profile.PersistentDataPath, "prefs.kv"), Log);
@@ -134,6 +138,9 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>Builds the frame's draw list (the world, then the UI) that the backend draws.</summary>
     public FrameDrawing Drawing { get; }
+
+    /// <summary>The pointer and the keys, taken once per frame in step 1.</summary>
+    public InputService Input { get; }
 
     public MainThreadQueue MainThread { get; }
 
@@ -207,6 +214,7 @@ public sealed class EngineHost : IDisposable
         Clock.BeginFrame();
         MainThread.Drain(Log);
         Scenes.Advance();
+        Input.TakeFrame(backend);
         RunFirstFrames();
         RunFixedSteps();
         RunFrames();
@@ -320,6 +328,7 @@ public sealed class EngineHost : IDisposable
             }
         }
         shutDown = true;
+        Input.Dispose();
         MainThread.CancelTimers();
         Web.Dispose();
         try

@@ -15,6 +15,15 @@ public interface IHostBackend : IDisposable
     /// <summary>Draws the frame that just ran: the host's draw list (<see cref="FrameDrawing.List"/>), built just before.</summary>
     void Draw(EngineHost host);
 
+    /// <summary>
+    /// Hands the input the window received since the last frame to <paramref name="input"/>
+    /// (<see cref="InputService.Receive"/>), positions mapped to canvas units; called in the frame's input step.
+    /// A backend without input does nothing.
+    /// </summary>
+    void ReadInput(EngineHost host, InputService input)
+    {
+    }
+
     /// <summary>Ends the frame (waiting for the target frame rate where the backend paces) and returns the unscaled seconds it lasted.</summary>
     double EndFrame(EngineHost host);
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Sablecove.Engine;
 
 /// <summary>What puts the world into a frame's draw list, ahead of the UI.</summary>
@@ -18,7 +20,8 @@ public interface IWorldDrawer
 /// <para>The widgets to visit sit in a flat list that is made again only when the scene trees change shape (an
 /// object or component added, removed, moved, activated or deactivated, a widget enabled or disabled, a scene
 /// loaded or unloaded); rectangles come from the nodes' layout cache (<see cref="UIRectNode"/>). A frame that moved
-/// ten nodes lays out those ten and their descendants and otherwise only copies entries.</para>
+/// ten nodes lays out those ten and their descendants and otherwise only copies entries. The same walk lists the
+/// nodes that may take the pointer, for the input's hit test (<see cref="HitTest"/>).</para>
 /// </summary>
 public sealed class FrameDrawing
 {
@@ -26,6 +29,9 @@ public sealed class FrameDrawing
     private UIWidget[] widgets = new UIWidget[64];
     private UIRectNode[] widgetNodes = new UIRectNode[64];
     private int widgetCount;
+    // UI rect nodes that may take the pointer (a pointer target or a widget among their components), in drawing order.
+    private UIRectNode[] hitNodes = new UIRectNode[16];
+    private int hitCount;
     private int version;
     private int builtVersion = -1;
     private int buildIndex;
@@ -112,7 +118,9 @@ public sealed class FrameDrawing
         }
         Array.Clear(widgets, 0, widgetCount);
         Array.Clear(widgetNodes, 0, widgetCount);
+        Array.Clear(hitNodes, 0, hitCount);
         widgetCount = 0;
+        hitCount = 0;
         var scenes = host.Scenes;
         var loaded = scenes.LoadedList;
         for (int i = 0; i < loaded.Count; i++)
@@ -146,12 +154,23 @@ public sealed class FrameDrawing
         if (obj.Node is UIRectNode rect)
         {
             var components = obj.components;
+            bool mayTake = false;
             for (int i = 0; i < components.Count; i++)
             {
-                if (components[i] is UIWidget { Enabled: true, IsDestroyed: false } widget)
+                var c = components[i];
+                mayTake |= c is IPointerTarget or UIWidget;
+                if (c is UIWidget { Enabled: true, IsDestroyed: false } widget)
                 {
                     AddWidget(widget, rect);
                 }
+            }
+            if (mayTake)
+            {
+                if (hitCount == hitNodes.Length)
+                {
+                    Array.Resize(ref hitNodes, hitNodes.Length * 2);
+                }
+                hitNodes[hitCount++] = rect;
             }
         }
         var node = obj.Node;
@@ -159,6 +178,39 @@ public sealed class FrameDrawing
         {
             Collect(node.GetChild(i).Object);
         }
+    }
+
+    /// <summary>
+    /// The top-most UI rect node under <paramref name="point"/> (canvas units) that takes the pointer: one with an
+    /// enabled <see cref="IPointerTarget"/> component or an enabled widget that blocks the pointer; null when none.
+    /// </summary>
+    public UIRectNode? HitTest(Vector2 point)
+    {
+        EnsureLists();
+        var screen = host.Screen;
+        int epoch = screen.LayoutEpoch;
+        var canvas = UICanvas.CanvasRect(screen);
+        for (int i = hitCount - 1; i >= 0; i--)
+        {
+            var node = hitNodes[i];
+            if (node.Layout(epoch, canvas).Contains(point.X, point.Y) && TakesPointer(node.Object))
+            {
+                return node;
+            }
+        }
+        return null;
+    }
+
+    private static bool TakesPointer(SceneObject obj)
+    {
+        foreach (var c in obj.components)
+        {
+            if (c.IsActiveAndEnabled && (c is IPointerTarget || c is UIWidget { BlocksPointer: true }))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private void AddWidget(UIWidget widget, UIRectNode rect)

@@ -10,6 +10,12 @@ public abstract class UIWidget : Component
 {
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>
+    /// Takes presses on the widget's rectangle without reacting to them, so what lies below (other UI, the world)
+    /// never gets them: for panels and backgrounds that must stop the finger. Interactive widgets always take them.
+    /// </summary>
+    public bool BlocksPointer { get; set; }
+
     /// <summary>The rect node the widget fills; null when its object has a plain node.</summary>
     public UIRectNode? Rect => Object.RectNode;
 
