@@ -98,10 +98,14 @@ public readonly record struct PointerEvent(
 /// A component that gets the pointer events of its own UI rect node. The engine hit-tests the UI rect nodes that have
 /// such a component (enabled, on an active object) from the top down; the first node under a press takes the whole
 /// gesture: its targets get the down, every drag and the up (wherever the finger is then), and a click when the
-/// finger went up inside the node. Implement only the moments you need. An error thrown by one is logged.
+/// finger went up inside the node. While the node is hidden or its target disabled, drags are dropped but the up still
+/// comes, so a target always sees the finger go. Implement only the moments you need. An error thrown by one is logged.
 /// </summary>
 public interface IPointerTarget
 {
+    /// <summary>Whether the target takes presses now (read at each press); a target that does not lets them through.</summary>
+    bool TakesPointer => true;
+
     void OnPointerDown(in PointerEvent e)
     {
     }

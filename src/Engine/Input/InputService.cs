@@ -307,15 +307,18 @@ public sealed class InputService : IDisposable
             worldEvents.Add(e);
             return;
         }
-        if (captured is not { } node || !IsLive(node))
+        // While the node that took the gesture is hidden or disabled its drags go nowhere, but its targets still get
+        // the up, so a held button or stick always lets go; once destroyed, nothing more goes anywhere.
+        bool letGo = kind == PointerEventKind.Up;
+        if (captured is not { } node || node.Object.IsDestroyed || (!letGo && !IsLive(node)))
         {
-            return; // the node that took the gesture is gone or hidden: the rest of it goes nowhere
+            return;
         }
         // Copied first: a handler may add or remove components.
         targets.Clear();
         foreach (var c in node.Object.components)
         {
-            if (c is IPointerTarget t && c.IsActiveAndEnabled)
+            if (c is IPointerTarget t && (letGo || c.IsActiveAndEnabled))
             {
                 targets.Add(t);
             }
@@ -323,7 +326,7 @@ public sealed class InputService : IDisposable
         foreach (var t in targets)
         {
             var component = (Component)t;
-            if (!component.IsActiveAndEnabled)
+            if (component.IsDestroyed || (!letGo && !component.IsActiveAndEnabled))
             {
                 continue;
             }

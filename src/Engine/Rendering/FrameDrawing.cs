@@ -182,7 +182,7 @@ public sealed class FrameDrawing
 
     /// <summary>
     /// The top-most UI rect node under <paramref name="point"/> (canvas units) that takes the pointer: one with an
-    /// enabled <see cref="IPointerTarget"/> component or an enabled widget that blocks the pointer; null when none.
+    /// enabled <see cref="IPointerTarget"/> component that takes it or an enabled widget that blocks it; null when none.
     /// </summary>
     public UIRectNode? HitTest(Vector2 point)
     {
@@ -205,7 +205,7 @@ public sealed class FrameDrawing
     {
         foreach (var c in obj.components)
         {
-            if (c.IsActiveAndEnabled && (c is IPointerTarget || c is UIWidget { BlocksPointer: true }))
+            if (c.IsActiveAndEnabled && (c is IPointerTarget { TakesPointer: true } || c is UIWidget { BlocksPointer: true }))
             {
                 return true;
             }

@@ -140,18 +140,26 @@ public sealed class TextWidget : UIWidget
 
 /// <summary>
 /// A value from <see cref="MinValue"/> to <see cref="MaxValue"/> shown by its fill: the fill rect's anchors span the
-/// part of the slider's width that the value covers. The slider draws nothing itself.
+/// part of the slider's width that the value covers, and the handle's (when there is one) sit at the value. The
+/// slider draws nothing itself. A draggable slider takes the finger: a press or a drag sets the value from where the
+/// finger is across the slider's rectangle.
 /// </summary>
-public sealed class SliderWidget : UIWidget
+public sealed class SliderWidget : UIWidget, IPointerTarget
 {
     private float value;
 
     /// <summary>The rect node that shows the filled part.</summary>
     public UIRectNode? FillRect { get; set; }
 
+    /// <summary>A rect node placed at the value (its horizontal anchors move; its size and offsets stay).</summary>
+    public UIRectNode? HandleRect { get; set; }
+
     public float MinValue { get; set; }
 
     public float MaxValue { get; set; } = 1f;
+
+    /// <summary>Whether the finger sets the value; a slider that is not (a progress bar) lets presses through.</summary>
+    public bool Draggable { get; set; }
 
     /// <summary>The value, clamped to the slider's limits.</summary>
     public float Value
@@ -159,23 +167,54 @@ public sealed class SliderWidget : UIWidget
         get => value;
         set
         {
-            this.value = Math.Clamp(value, MinValue, MaxValue);
+            float clamped = Math.Clamp(value, MinValue, MaxValue);
+            bool changed = clamped != this.value;
+            this.value = clamped;
             UpdateFill();
+            if (changed)
+            {
+                ValueChanged?.Invoke(clamped);
+            }
         }
     }
 
     /// <summary>The value as a fraction from 0 to 1 of the range.</summary>
     public float NormalizedValue => MaxValue > MinValue ? (value - MinValue) / (MaxValue - MinValue) : 0f;
 
+    /// <summary>Raised with the new value whenever it changes (by the finger or by code).</summary>
+    public event Action<float>? ValueChanged;
+
+    bool IPointerTarget.TakesPointer => Draggable;
+
+    void IPointerTarget.OnPointerDown(in PointerEvent e) => Follow(e);
+
+    void IPointerTarget.OnPointerDrag(in PointerEvent e) => Follow(e);
+
     protected override void OnCreate() => UpdateFill();
 
-    private void UpdateFill()
+    private void Follow(in PointerEvent e)
     {
-        if (FillRect is null)
+        if (!Draggable || Rect is not { } rect)
         {
             return;
         }
-        FillRect.AnchorMin = new System.Numerics.Vector2(0f, 0f);
-        FillRect.AnchorMax = new System.Numerics.Vector2(NormalizedValue, 1f);
+        var r = rect.CanvasRect;
+        float t = r.Width > 0f ? Math.Clamp((e.Position.X - r.X) / r.Width, 0f, 1f) : 0f;
+        Value = MinValue + (MaxValue - MinValue) * t;
+    }
+
+    private void UpdateFill()
+    {
+        float v = NormalizedValue;
+        if (FillRect is not null)
+        {
+            FillRect.AnchorMin = new System.Numerics.Vector2(0f, 0f);
+            FillRect.AnchorMax = new System.Numerics.Vector2(v, 1f);
+        }
+        if (HandleRect is not null)
+        {
+            HandleRect.AnchorMin = HandleRect.AnchorMin with { X = v };
+            HandleRect.AnchorMax = HandleRect.AnchorMax with { X = v };
+        }
     }
 }

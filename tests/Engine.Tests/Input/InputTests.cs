@@ -144,7 +144,7 @@ public class InputTests
     }
 
     [Fact]
-    public void Target_ThatFailsIsLogged_AndOneThatHidesItselfGetsNoMore()
+    public void Target_ThatFailsIsLogged_AndOneHiddenMidGestureGetsOnlyTheUp()
     {
         using var f = new HostFixture();
         var ui = Root();
@@ -160,8 +160,14 @@ public class InputTests
 
         node.SetActive(false);
         Frame(f, InputEvent.Move(60, 60), InputEvent.Up(60, 60));
-        Assert.Equal(new[] { "down 50,50" }, other.Seen);
+        Assert.Equal(new[] { "down 50,50", "up 60,60" }, other.Seen); // no drag, no click, but it saw the finger go
         Assert.Empty(f.Host.Input.WorldEvents); // the rest of a UI gesture does not fall through to the world
+
+        node.SetActive(true);
+        Frame(f, InputEvent.Down(50, 50));
+        SceneObject.DestroyNow(node);
+        Frame(f, InputEvent.Up(50, 50));
+        Assert.Equal("down 50,50", other.Seen[^1]);
     }
 
     [Fact]
