@@ -10,6 +10,8 @@ using Sablecove.Tools.Serve;
 //   update   update of 200 changed bundles / 64 MiB from nginx on loopback, against curl fetching the same 400 URLs
 //   memory   peak memory during an unpacking of 1 GiB (16 bundles of 64 MiB) above the idle process
 //   window   warm start and cold first run (50 bundles) of the app in a window at 60 fps (needs a display or xvfb-run)
+//   frames   (not in the default set) the window's frame CPU time on the demo's first screen, against the same window
+//            with the UI hidden (needs a display or xvfb-run; the app's build puts the demo package beside the harness)
 //   fetch    (diagnostic, not in the default set) the engine's fetch alone of the unpack's 406 package entries, one
 //            after another on an uncapped headless host, with plain writes: the floor under the unpack's time
 var modes = args.Length == 0 ? new[] { "unpack", "update", "memory", "window" } : args;
@@ -23,7 +25,8 @@ foreach (var mode in modes)
         "memory" => Memory(),
         "window" => Window(),
         "fetch" => Fetch(),
-        _ => throw new ArgumentException($"unknown mode '{mode}': use unpack, update, memory or window"),
+        "frames" => FrameHarness.Run(),
+        _ => throw new ArgumentException($"unknown mode '{mode}': use unpack, update, memory, window, frames or fetch"),
     };
 }
 return failures == 0 ? 0 : 1;
