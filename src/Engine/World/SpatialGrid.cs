@@ -48,11 +48,7 @@ internal sealed class SpatialGrid<T> where T : class
     /// <summary>Changes the cell size, putting every item in its new bucket.</summary>
     public void SetCellSize(float size)
     {
-        if (!(size > 0f) || float.IsInfinity(size))
-        {
-            throw new ArgumentOutOfRangeException(nameof(size), size, "a grid cell must have a positive, finite size");
-        }
-        cellSize = size;
+        cellSize = WorldEntry.Positive(size, "a grid cell's size");
         inverseCell = 1f / size;
         Array.Fill(heads, None);
         for (int slot = 0; slot < highWater; slot++)

@@ -93,11 +93,7 @@ public sealed class TileMap : Component
         get => tileSize;
         set
         {
-            if (!(value > 0f) || float.IsInfinity(value))
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "a tile size must be positive and finite");
-            }
-            tileSize = value;
+            tileSize = WorldEntry.Positive(value, "a tile size");
         }
     }
 
@@ -268,16 +264,9 @@ public sealed class TileMap : Component
                     continue;
                 }
                 float xMin = left + x * cellWidth;
-                ref var e = ref list.Add();
-                e = new DrawEntry
-                {
-                    Kind = DrawKind.Image,
-                    Dest = new RectF(xMin, yMin, left + (x + 1) * cellWidth - xMin, yMax - yMin),
-                    Texture = texture,
-                    Source = table[tile],
-                    Tint = cellTints is null ? tint : Multiply(tint, cellTints[row + x]),
-                    Owner = owner,
-                };
+                WorldEntry.SetPicture(ref list.Add(), DrawKind.Image,
+                    new RectF(xMin, yMin, left + (x + 1) * cellWidth - xMin, yMax - yMin), texture, table[tile], 0f,
+                    cellTints is null ? tint : Multiply(tint, cellTints[row + x]), owner);
             }
         }
     }

@@ -18,11 +18,7 @@ public sealed class WorldCamera : Component
         get => zoom;
         set
         {
-            if (!(value > 0f) || float.IsInfinity(value))
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "a camera's zoom must be positive and finite");
-            }
-            zoom = value;
+            zoom = WorldEntry.Positive(value, "a camera's zoom");
         }
     }
 

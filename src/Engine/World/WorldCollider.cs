@@ -22,11 +22,7 @@ public sealed class WorldCollider : Component, IWorldPlaced
         get => radius;
         set
         {
-            if (!(value >= 0f) || float.IsInfinity(value))
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "a collider's radius must be finite and not negative");
-            }
-            radius = value;
+            radius = WorldEntry.Positive(value, "a collider's radius", zeroAllowed: true);
             if (entry is not null)
             {
                 entry.World.Queue(entry);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Sablecove.Engine;
 
@@ -115,8 +116,7 @@ public sealed class WorldService
         var view = camera.Mapping();
         if (camera.Background.A > 0f)
         {
-            ref var fill = ref list.Add();
-            fill = new DrawEntry { Kind = DrawKind.Fill, Dest = view.Canvas, Tint = camera.Background, Owner = camera.Object };
+            WorldEntry.SetPicture(ref list.Add(), DrawKind.Fill, view.Canvas, null, default, 0f, camera.Background, camera.Object);
         }
 
         var visible = visibleSprites;
@@ -270,6 +270,32 @@ internal sealed class WorldEntry(IWorldPlaced owner, Node node, WorldService wor
     public Node Node { get; } = node;
 
     public WorldService World { get; } = world;
+
+    /// <summary>Fills a draw entry of the world field by field (a new entry would be built aside and copied).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void SetPicture(ref DrawEntry e, DrawKind kind, RectF dest, Texture? texture, RectF source, float rotation, Color tint, SceneObject owner)
+    {
+        e.Kind = kind;
+        e.Dest = dest;
+        e.Texture = texture;
+        e.Source = source;
+        e.Rotation = rotation;
+        e.Tint = tint;
+        e.Text = null;
+        e.FontSize = 0f;
+        e.Alignment = default;
+        e.Owner = owner;
+    }
+
+    /// <summary>The value when it is positive and finite; else an <see cref="ArgumentOutOfRangeException"/> naming <paramref name="what"/>.</summary>
+    internal static float Positive(float value, string what, bool zeroAllowed = false)
+    {
+        if (!(value > 0f || zeroAllowed && value == 0f) || float.IsInfinity(value))
+        {
+            throw new ArgumentOutOfRangeException(nameof(value), value, zeroAllowed ? $"{what} must be finite and not negative" : $"{what} must be positive and finite");
+        }
+        return value;
+    }
 
     /// <summary>The world scales along x and y of a node's world matrix: the lengths of the images of the axes.</summary>
     internal static Vector2 AxisScales(in Matrix4x4 m) =>

@@ -94,16 +94,7 @@ public sealed class WorldSprite : Component, IWorldPlaced
         float w = halfWidth * zoom;
         float h = halfHeight * zoom;
         var sprite = Sprite;
-        ref var e = ref list.Add();
-        e = new DrawEntry
-        {
-            Kind = sprite is null ? DrawKind.Fill : DrawKind.Image,
-            Dest = new RectF(x - w, y - h, w + w, h + h),
-            Texture = sprite?.Texture,
-            Source = sprite?.Region ?? default,
-            Rotation = clockwiseDegrees,
-            Tint = Tint,
-            Owner = Object,
-        };
+        WorldEntry.SetPicture(ref list.Add(), sprite is null ? DrawKind.Fill : DrawKind.Image, new RectF(x - w, y - h, w + w, h + h),
+            sprite?.Texture, sprite?.Region ?? default, clockwiseDegrees, Tint, Object);
     }
 }
