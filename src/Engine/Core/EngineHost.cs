@@ -117,7 +117,7 @@ public sealed class EngineHost : IDisposable
         Bundles = new BundleService(this);
         Web = new WebFetch(this);
         Audio = new AudioMixer(options.Audio);
-        World = new WorldService(this);
+        World = new WorldService();
     }
 
     /// <summary>The running host; fails when none was created.</summary>
