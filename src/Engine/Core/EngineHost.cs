@@ -117,6 +117,7 @@ public sealed class EngineHost : IDisposable
         Bundles = new BundleService(this);
         Web = new WebFetch(this);
         Audio = new AudioMixer(options.Audio);
+        World = new WorldService();
     }
 
     /// <summary>The running host; fails when none was created.</summary>
@@ -147,6 +148,9 @@ public sealed class EngineHost : IDisposable
     public WebFetch Web { get; }
 
     public AudioMixer Audio { get; }
+
+    /// <summary>The 2D world: cameras, sprites, tile maps, colliders and their overlap queries.</summary>
+    public WorldService World { get; }
 
     public EngineLog Log { get; }
 
