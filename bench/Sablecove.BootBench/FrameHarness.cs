@@ -58,7 +58,7 @@ internal static class FrameHarness
             Print($"demo first screen ({entries} entries)", screen);
             Print($"baseline: the same window, UI hidden ({emptyEntries} entries)", empty);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  draw-list build alone: median {build:F1} µs; frame CPU above the empty window: {screen.CpuMedian - empty.CpuMedian:F0} µs (ratio {screen.CpuMedian / Math.Max(empty.CpuMedian, 1):F2})"));
+                $"  draw-list build alone: median {build:F2} µs; frame CPU above the empty window: {screen.CpuMedian - empty.CpuMedian:F0} µs (ratio {screen.CpuMedian / Math.Max(empty.CpuMedian, 1):F2})"));
             foreach (var r in roots)
             {
                 r.SetActive(true);
