@@ -66,19 +66,7 @@ public abstract class UIWidget : Component
     // The helpers below run for every widget in every frame: kept small enough to be inlined into the widgets.
 
     /// <summary>Adds a fill of <paramref name="rect"/> in <paramref name="color"/> (when it shows).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    protected void AddFill(DrawList list, in RectF rect, in Color color)
-    {
-        ArgumentNullException.ThrowIfNull(list);
-        if (Shows(color, rect))
-        {
-            ref var e = ref list.Add();
-            e.Kind = DrawKind.Fill;
-            e.Dest = rect;
-            e.Tint = color;
-            e.Owner = OwnerOrNull;
-        }
-    }
+    protected void AddFill(DrawList list, in RectF rect, in Color color) => AddPicture(list, DrawKind.Fill, rect, null, default, color);
 
     /// <summary>Adds <paramref name="sprite"/> stretched over <paramref name="rect"/>, tinted; a fill of the tint without a sprite.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -95,13 +83,17 @@ public abstract class UIWidget : Component
     }
 
     /// <summary>Adds the region <paramref name="source"/> (texels, y down) of a texture stretched over <paramref name="rect"/>.</summary>
-    protected void AddImage(DrawList list, in RectF rect, Texture texture, in RectF source, in Color tint)
+    protected void AddImage(DrawList list, in RectF rect, Texture texture, in RectF source, in Color tint) =>
+        AddPicture(list, DrawKind.Image, rect, texture, source, tint);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void AddPicture(DrawList list, DrawKind kind, in RectF rect, Texture? texture, in RectF source, in Color tint)
     {
         ArgumentNullException.ThrowIfNull(list);
         if (Shows(tint, rect))
         {
             ref var e = ref list.Add();
-            e.Kind = DrawKind.Image;
+            e.Kind = kind;
             e.Dest = rect;
             e.Texture = texture;
             e.Source = source;
@@ -204,7 +196,7 @@ public sealed class TextWidget : UIWidget
         e.FontSize = FontSize;
         e.Alignment = Alignment;
         e.Tint = Color;
-        e.Owner = Object;
+        e.Owner = OwnerOrNull;
     }
 }
 
