@@ -1,0 +1,42 @@
+using Sablecove.Fuzz;
+
+// sablecove-fuzz TARGET           afl-fuzz feeds the inputs (fuzz/run starts it so)
+// sablecove-fuzz TARGET FILE...   runs each file once and prints what the reader made of it
+// sablecove-fuzz --entries BUNDLE OUT   writes a bundle's entries (sealed with the fuzz key) as an entry-list seed
+if (args is ["--entries", var bundlePath, var outPath])
+{
+    File.WriteAllBytes(outPath, BundleTarget.EntryListOf(File.ReadAllBytes(bundlePath)));
+    return 0;
+}
+if (args.Length == 0 || !Targets.All.TryGetValue(args[0], out var make))
+{
+    Console.Error.WriteLine("usage: sablecove-fuzz TARGET [FILE...]; targets: " + string.Join(", ", Targets.All.Keys));
+    return 2;
+}
+var target = make();
+if (args.Length == 1)
+{
+    SharpFuzz.Fuzzer.OutOfProcess.Run(stream =>
+    {
+        using var buffer = new MemoryStream();
+        stream.CopyTo(buffer);
+        target.Run(buffer.ToArray());
+    });
+    return 0;
+}
+int findings = 0;
+foreach (var file in args.Skip(1))
+{
+    try
+    {
+        target.Run(File.ReadAllBytes(file));
+        Console.WriteLine($"{file}: handled");
+    }
+    catch (Exception ex)
+    {
+        findings++;
+        Console.WriteLine($"{file}: FINDING {ex.GetType().FullName}: {ex.Message}");
+        Console.WriteLine(ex.StackTrace);
+    }
+}
+return findings == 0 ? 0 : 1;
