@@ -19,6 +19,7 @@ internal sealed class BundleTarget : ITarget
 
     private readonly EngineHost host = Scratch.NewHost();
     private readonly BundleKey key = BundleKey.FromText(Key);
+    // Made afresh per process: signatures are read, never verified true (the corpus holds no private key).
     private readonly ECDsa signer = ECDsa.Create(ECCurve.NamedCurves.nistP256);
     private readonly string verifyKey;
 
@@ -74,7 +75,7 @@ internal sealed class BundleTarget : ITarget
     /// A bundle file from an entry list: flags (bit 0: sign it), then per entry its kind (a byte, taken modulo the
     /// kinds), name length (a byte), name, payload length (u32, cut to what is left) and payload. Null for an empty list.
     /// </summary>
-    private byte[]? Seal(byte[] input)
+    public byte[]? Seal(byte[] input)
     {
         if (input.Length < 1)
         {
