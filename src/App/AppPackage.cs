@@ -90,5 +90,10 @@ public static class AppPackage
         {
             throw new StartupException($"{what} is not valid JSON (line {ex.LineNumber + 1})");
         }
+        catch (InvalidOperationException)
+        {
+            // A name or string that does not decode (bytes that are not UTF-8, an escaped lone surrogate).
+            throw new StartupException($"{what} is not valid JSON (a name or value is not UTF-8 text)");
+        }
     }
 }

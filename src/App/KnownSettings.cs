@@ -61,6 +61,11 @@ public static class KnownSettings
                 // Set but empty.
                 throw new StartupException(ex.Message);
             }
+            catch (InvalidDataException ex)
+            {
+                // The web limits' own form check, which names the setting too.
+                throw new StartupException(ex.Message);
+            }
         }
     }
 }

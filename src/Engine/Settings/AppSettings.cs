@@ -45,14 +45,22 @@ public sealed class AppSettings
             {
                 throw new InvalidDataException($"settings file '{path}' must hold a JSON object");
             }
-            foreach (var p in doc.RootElement.EnumerateObject())
+            try
             {
-                values[p.Name] = p.Value.ValueKind switch
+                foreach (var p in doc.RootElement.EnumerateObject())
                 {
-                    JsonValueKind.String => p.Value.GetString()!,
-                    JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => p.Value.GetRawText(),
-                    _ => throw new InvalidDataException($"setting '{p.Name}' in '{path}' must be a string, number or boolean"),
-                };
+                    values[p.Name] = p.Value.ValueKind switch
+                    {
+                        JsonValueKind.String => p.Value.GetString()!,
+                        JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => p.Value.GetRawText(),
+                        _ => throw new InvalidDataException($"setting '{p.Name}' in '{path}' must be a string, number or boolean"),
+                    };
+                }
+            }
+            catch (InvalidOperationException)
+            {
+                // A name or string that does not decode (bytes that are not UTF-8, an escaped lone surrogate).
+                throw new InvalidDataException($"settings file '{path}' is not valid JSON (a name or value is not UTF-8 text)");
             }
         }
         return new AppSettings(values, environmentVariables);
