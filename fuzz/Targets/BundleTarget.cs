@@ -138,8 +138,10 @@ internal sealed class BundleTarget : ITarget
 }
 
 /// <summary>
-/// The manifest object of the manifest bundle, read as the bundle service reads that entry; its documented
-/// failures are those of a binary reader over cut or malformed data. Every bundle's dependency closure is then taken.
+/// The manifest object of the manifest bundle, read as the bundle service reads that entry (which turns any failure
+/// into an absent entry and a log line); its documented failures are those of a binary reader over cut or malformed
+/// data (an <see cref="IOException"/>, <see cref="FormatException"/>) and its own <see cref="InvalidDataException"/>.
+/// Every bundle's dependency closure is then taken.
 /// </summary>
 internal sealed class ManifestTarget : ITarget
 {
@@ -150,7 +152,7 @@ internal sealed class ManifestTarget : ITarget
         {
             manifest = BundleManifest.Decode(input);
         }
-        catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException or FormatException)
+        catch (Exception ex) when (ex is InvalidDataException or IOException or FormatException)
         {
             return;
         }
