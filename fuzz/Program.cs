@@ -36,13 +36,19 @@ if (args.Length == 1)
     });
     return 0;
 }
+if (Environment.GetEnvironmentVariable("FUZZ_TRACE") == "1")
+{
+    // Every exception as it is thrown, caught or not (what a reader swallowed on its way to a hang, say).
+    AppDomain.CurrentDomain.FirstChanceException += (_, e) => Console.Error.WriteLine($"thrown: {e.Exception.GetType().Name}: {e.Exception.Message}\n{new System.Diagnostics.StackTrace(1, false)}");
+}
 int findings = 0;
 foreach (var file in args.Skip(1))
 {
+    var clock = System.Diagnostics.Stopwatch.StartNew();
     try
     {
         target.Run(File.ReadAllBytes(file));
-        Console.WriteLine($"{file}: handled");
+        Console.WriteLine($"{file}: handled in {clock.ElapsedMilliseconds} ms");
     }
     catch (Exception ex)
     {

@@ -34,6 +34,33 @@ public class FuzzFindingsTests
         bundle.Unload(true);
     }
 
+    /// <summary>An app package read as the first-run unpacking reads it: every asset entry through a "jar:" URL.</summary>
+    [Theory]
+    [MemberData(nameof(Findings), "package")]
+    public void Package_EveryAssetEntryEndsWithAResult_WithinTheMemoryBound(string file)
+    {
+        using var fx = new HostFixture();
+        var apk = fx.Folder.File("app.apk");
+        File.WriteAllBytes(apk, Input("package", file));
+        using (var zip = System.IO.Compression.ZipFile.OpenRead(apk))
+        {
+            foreach (var name in zip.Entries.Select(e => e.FullName).Where(n => n.StartsWith("assets/", StringComparison.Ordinal)).ToArray())
+            {
+                long before = GC.GetTotalAllocatedBytes(precise: true);
+                var read = fx.Host.Web.Get("jar:file://" + apk + "!/" + name);
+                var deadline = DateTime.UtcNow.AddSeconds(30);
+                while (!read.IsDone)
+                {
+                    Assert.True(DateTime.UtcNow < deadline, $"reading {name} did not end");
+                    fx.Host.Step();
+                }
+                Assert.True(read.Result is WebResult.Success or WebResult.ConnectionError or WebResult.DataProcessingError, $"{name}: {read.Result}");
+                Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, MaxBytesPerEntry);
+            }
+        }
+        fx.Host.Shutdown();
+    }
+
     [Theory]
     [MemberData(nameof(Findings), "template")]
     public void Template_ParsesOrFailsWithTemplateException(string file)
