@@ -216,6 +216,7 @@ internal static class WebTransfer
     {
         var file = CreateBodyFile(r, FileOptions.None);
         var buffer = ArrayPool<byte>.Shared.Rent(FileChunkSize);
+        using var hasher = r.HashesAsBundle ? new BundleHasher() : null;
         try
         {
             using (file)
@@ -229,6 +230,7 @@ internal static class WebTransfer
                     {
                         throw new CutShortException(total, length);
                     }
+                    hasher?.Append(buffer.AsSpan(0, read));
                     try
                     {
                         file.Write(buffer, 0, read);
@@ -241,6 +243,10 @@ internal static class WebTransfer
                     total += read;
                     r.ReportBytes(total, signal: total < length); // the whole body: the end is reported next
                 }
+            }
+            if (hasher is not null)
+            {
+                r.SetBodyHash(hasher.Finish());
             }
         }
         catch
@@ -341,6 +347,7 @@ internal static class WebTransfer
         // Two buffers: the next piece is read while the last one is being written.
         var front = ArrayPool<byte>.Shared.Rent(FileChunkSize);
         var back = ArrayPool<byte>.Shared.Rent(FileChunkSize);
+        using var hasher = r.HashesAsBundle ? new BundleHasher() : null;
         Task writing = Task.CompletedTask;
         try
         {
@@ -362,7 +369,7 @@ internal static class WebTransfer
                         throw new TooLargeException(lim.MaxResponseBytes);
                     }
                     await Written(writing, r).ConfigureAwait(false);
-                    writing = file.WriteAsync(front.AsMemory(0, read), CancellationToken.None).AsTask();
+                    writing = WritePiece(file, front, read, hasher);
                     (front, back) = (back, front);
                     bool whole = length is long n && total >= n;
                     r.ReportBytes(total, signal: !whole); // the whole body: the end is reported next
@@ -386,6 +393,10 @@ internal static class WebTransfer
                     throw new WriteFailedException(r.FilePath, ex);
                 }
             }
+            if (hasher is not null)
+            {
+                r.SetBodyHash(hasher.Finish());
+            }
         }
         catch
         {
@@ -399,6 +410,20 @@ internal static class WebTransfer
             ArrayPool<byte>.Shared.Return(front);
             ArrayPool<byte>.Shared.Return(back);
         }
+    }
+
+    /// <summary>Writes a piece; a hashed one is hashed first on another thread, so the next piece is read meanwhile.</summary>
+    private static Task WritePiece(FileStream file, byte[] piece, int count, BundleHasher? hasher)
+    {
+        if (hasher is null)
+        {
+            return file.WriteAsync(piece.AsMemory(0, count), CancellationToken.None).AsTask();
+        }
+        return Task.Run(async () =>
+        {
+            hasher.Append(piece.AsSpan(0, count));
+            await file.WriteAsync(piece.AsMemory(0, count), CancellationToken.None).ConfigureAwait(false);
+        });
     }
 
     private static async Task Written(Task writing, WebFileRequest r)
@@ -482,11 +507,15 @@ internal static class WebTransfer
             return null;
         }
         bool html = media is "text/html" or "application/xhtml+xml";
-        bool textual = media.StartsWith("text/", StringComparison.Ordinal)
-            || media is "application/json" or "application/xml" or "application/javascript"
+        bool data = html || media is "application/json" or "application/xml" or "text/xml" or "application/javascript" or "text/javascript"
             || media.EndsWith("+json", StringComparison.Ordinal) || media.EndsWith("+xml", StringComparison.Ordinal);
-        bool refused = expect == WebContent.NoHtml ? html : textual;
-        return refused ? $"unexpected content type '{media}' for a {(expect == WebContent.Binary ? "binary download" : "download")}" : null;
+        bool refused = expect switch
+        {
+            WebContent.NoHtml => html,
+            WebContent.PlainText => data,
+            _ => data || media.StartsWith("text/", StringComparison.Ordinal),
+        };
+        return refused ? $"unexpected content type '{media}' for a {expect switch { WebContent.Binary => "binary download", WebContent.PlainText => "text download", _ => "download" }}" : null;
     }
 
     private static Dictionary<string, string> HeadersOf(HttpResponseMessage response)
