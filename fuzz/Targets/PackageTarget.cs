@@ -38,7 +38,7 @@ internal sealed class PackageTarget : ITarget
             int read = 0;
             foreach (var entry in VersionList.Read(list.Text, trimLines: true))
             {
-                if (entry.TypeField != "1" || BootFiles.NameProblem(entry.Name) is not null || read++ == MaxBundles)
+                if (entry.TypeField != "1" || Game.Utils.BundleNames.Refusal(entry.Name) is not null || read++ == MaxBundles)
                 {
                     continue;
                 }

@@ -16,6 +16,7 @@ internal static class Targets
     {
         ["bundle"] = () => new BundleTarget(),
         ["manifest"] = () => new ManifestTarget(),
+        ["textmanifest"] = () => new TextManifestTarget(),
         ["versionlist"] = () => new VersionListTarget(),
         ["template"] = () => new TemplateTarget(),
         ["settings"] = () => new SettingsTarget(),

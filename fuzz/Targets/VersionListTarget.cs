@@ -1,12 +1,15 @@
+using System.Text;
 using Game.Data;
-using Game.Mgr;
+using Game.Utils;
+using Sablecove.Engine;
 
 namespace Sablecove.Fuzz;
 
 /// <summary>
-/// The version list as the boot reads it: the file's text, then each reader's loop (registration and update split
-/// lines as they stand, the first-run unpacking trims them), the name checks before a name becomes a path, the size
-/// and type fields. None of these documents a failure: every line is an entry, a blank or the end.
+/// The version list as the boot reads it: in place as bytes (a file's bytes, a response body in UTF-8 or another
+/// charset), each line as registration and update read it and as the first-run unpacking reads it (trimmed), the
+/// name rule before a name becomes a path and the name as log lines show it. None of these documents a failure.
+/// The byte reader must read each line as the text reader reads the decoded text: any difference is a finding.
 /// </summary>
 internal sealed class VersionListTarget : ITarget
 {
@@ -15,32 +18,15 @@ internal sealed class VersionListTarget : ITarget
     public void Run(byte[] input)
     {
         string text;
-        using (var reader = new StreamReader(new MemoryStream(input), detectEncodingFromByteOrderMarks: true))
+        using (var reader = new StreamReader(new MemoryStream(input), Encoding.UTF8, detectEncodingFromByteOrderMarks: true))
         {
             text = reader.ReadToEnd();
         }
+        Compare(VersionListBytes.OfFileBytes(input), text);
+        Compare(VersionListBytes.OfBody(input, Encoding.UTF8), Encoding.UTF8.GetString(input));
+        Compare(VersionListBytes.OfBody(input, Encoding.Latin1), Encoding.Latin1.GetString(input));
         _ = VersionList.Read(text, trimLines: true);
-        _ = VersionList.Read(text, trimLines: false);
-        // Registration and update: the file's lines split as they stand.
-        foreach (var line in text.Trim().Split('\n'))
-        {
-            var kind = VersionList.ParseLine(line, trimLine: false, out var entry);
-            if (kind == VersionLineKind.End)
-            {
-                break;
-            }
-            if (kind == VersionLineKind.Blank)
-            {
-                continue;
-            }
-            _ = new ABFileInfo(entry.Hash, entry.Type);
-            _ = entry.TryGetSize(out _);
-            if (BootFiles.NameProblem(entry.Name.Trim()) is not null)
-            {
-                _ = BootFiles.Shown(entry.Name);
-            }
-        }
-        // The first-run unpacking: lines trimmed, names checked, then the bundle's folder worked out.
+        // The first-run unpacking: the text's lines trimmed, names checked, then the bundle's path made.
         foreach (var line in VersionList.SplitLines(text))
         {
             var kind = VersionList.ParseLine(line, trimLine: true, out var entry);
@@ -52,16 +38,49 @@ internal sealed class VersionListTarget : ITarget
             {
                 continue;
             }
-            if (BootFiles.NameProblem(entry.Name) is not null)
+            _ = LogText.Shown(entry.Name);
+            if (BundleNames.Refusal(entry.Name) is null && !Path.GetFullPath(DataPath + entry.Name).StartsWith(DataPath, StringComparison.Ordinal))
             {
-                _ = BootFiles.Shown(entry.Name);
-                continue;
+                throw new FindingException($"the accepted name {LogText.Shown(entry.Name)} leads out of the data folder");
             }
-            var folder = Path.GetDirectoryName(DataPath + entry.Name);
-            if (folder is null || !Path.GetFullPath(DataPath + entry.Name).StartsWith(DataPath, StringComparison.Ordinal))
+        }
+    }
+
+    private static void Compare(VersionListBytes list, string text)
+    {
+        var lines = VersionList.SplitLines(text);
+        int position = list.Start, i = 0;
+        while (list.NextLine(ref position, out int start, out int end))
+        {
+            if (i == lines.Length)
             {
-                throw new FindingException($"the accepted name {BootFiles.Shown(entry.Name)} leads out of the data folder");
+                throw new FindingException($"the byte reader finds more than the text's {lines.Length} lines");
             }
+            var line = lines[i++];
+            foreach (bool trim in new[] { false, true })
+            {
+                var kind = list.ParseLine(start, end, trim, out var fields);
+                var want = VersionList.ParseLine(line, trim, out var entry);
+                if (kind != want)
+                {
+                    throw new FindingException($"line {i} (trimmed: {trim}): the bytes read {kind}, the text {want}: {LogText.Shown(line)}");
+                }
+                if (kind != VersionLineKind.Entry)
+                {
+                    continue;
+                }
+                var got = (list.Text(fields.Name), list.Text(fields.Hash), list.TypeOf(fields.Type), list.TryGetSize(fields.Size, out int size), size);
+                var expected = (entry.Name, entry.Hash, entry.Type, entry.TryGetSize(out int s), s);
+                if (got != expected)
+                {
+                    throw new FindingException($"line {i} (trimmed: {trim}): the bytes read {got}, the text {expected}");
+                }
+                _ = BundleNames.Refusal(entry.Name.Trim());
+            }
+        }
+        if (i != lines.Length)
+        {
+            throw new FindingException($"the byte reader finds {i} of the text's {lines.Length} lines");
         }
     }
 }
