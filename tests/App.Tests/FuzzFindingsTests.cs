@@ -14,6 +14,17 @@ public class FuzzFindingsTests
 
     private static string InputPath(string target, string file) => Path.Combine(AppContext.BaseDirectory, "fuzz-findings", target, file);
 
+    /// <summary>An app package's build settings as the start reads them: read, or a <see cref="StartupException"/>, within the memory bound.</summary>
+    [Theory]
+    [MemberData(nameof(Findings), "package")]
+    public void Package_BuildSettingsReadOrFailWithStartupException(string file)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var error = Record.Exception(() => AppPackage.ReadBuildSettings(InputPath("package", file)));
+        Assert.True(error is null or StartupException, $"{file}: {error}");
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64L << 20);
+    }
+
     /// <summary>A settings file as the start reads it: each reader either takes it or fails with its documented exception.</summary>
     [Theory]
     [MemberData(nameof(Findings), "settings")]
