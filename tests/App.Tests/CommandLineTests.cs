@@ -23,7 +23,7 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("Usage:", r.Output, StringComparison.Ordinal);
-        foreach (var option in new[] { "--headless", "--frames <N>", "--fps <N>", "--screenshot <FILE.png>", "--profile <android|android-notch|desktop|editor>", "--data <DIR>", "--settings <FILE>", "--message", "--version" })
+        foreach (var option in new[] { "--headless", "--frames <N>", "--fps <N>", "--screenshot <FILE.png>", "--profile <android|android-notch|desktop|editor>", "--data <DIR>", "--settings <FILE>", "--message", "--diagnostics <FILE>", "--version" })
         {
             Assert.Contains(option, r.Output, StringComparison.Ordinal);
         }
@@ -52,6 +52,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--headless --screenshot shot.png", "--screenshot needs the window")]
     [InlineData("--headless --fps 30", "--fps paces the window")]
     [InlineData("--message Game", "--message takes \"OBJECT METHOD ARGUMENT\", not 'Game'")]
+    [InlineData("--diagnostics /nonexistent-sablecove-folder/dump.json", "--diagnostics '/nonexistent-sablecove-folder/dump.json': its folder does not exist")]
+    [InlineData("--diagnostics /tmp", "--diagnostics '/tmp' is a folder: name a file")]
     public async Task BadCommandLine_IsOneLinePlusTheUsage_ExitTwo_BeforeAnythingRuns(string commandLine, string expected)
     {
         var args = commandLine.Split(' ').Concat(new[] { "--data", Data }).ToArray();
