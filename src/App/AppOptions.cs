@@ -22,6 +22,9 @@ public sealed record AppOptions
     /// <summary>Frames per second the window holds (0: uncapped); null follows the app's target, 60 until it sets one.</summary>
     public int? FrameRate { get; init; }
 
+    /// <summary>The app package the phone profiles play; null is "Sablecove.apk" beside the executable.</summary>
+    public string? PackageFile { get; init; }
+
     /// <summary>Messages to deliver when the run starts, in order.</summary>
     public IReadOnlyList<AppMessage> Messages { get; init; } = Array.Empty<AppMessage>();
 
@@ -29,6 +32,9 @@ public sealed record AppOptions
     public string SettingsPath => SettingsFile is null
         ? Path.Combine(AppContext.BaseDirectory, "settings.json")
         : Path.GetFullPath(SettingsFile);
+
+    /// <summary>The app package this run reads (its build settings, and its bundles on the phone profiles).</summary>
+    public string PackagePath => PackageFile is null ? Profiles.DefaultPackagePath : Path.GetFullPath(PackageFile);
 }
 
 /// <summary>A method call by name for a scene object: the form "OBJECT METHOD ARGUMENT" of the command line and standard input.</summary>

@@ -33,7 +33,7 @@ public static class CommandLine
     public const string ExecutableName = "Sablecove";
 
     public const string Usage =
-        "Usage: " + ExecutableName + " [--headless] [--frames N] [--fps N] [--screenshot FILE.png] [--profile NAME] [--data DIR] [--settings FILE] [--message \"OBJECT METHOD ARGUMENT\"]...";
+        "Usage: " + ExecutableName + " [--headless] [--frames N] [--fps N] [--screenshot FILE.png] [--profile NAME] [--data DIR] [--settings FILE] [--package FILE] [--message \"OBJECT METHOD ARGUMENT\"]...";
 
     public static readonly IReadOnlyList<string> ProfileNames = new[] { "android", "android-notch", "desktop", "editor" };
 
@@ -80,6 +80,12 @@ public static class CommandLine
         HelpName = "FILE",
     };
 
+    private static readonly Option<string?> Package = new("--package")
+    {
+        Description = "The app package to play on the phone profiles, as the content tool's build --package wrote it (default: Sablecove.apk beside the executable).",
+        HelpName = "FILE",
+    };
+
     private static readonly Option<string[]> Message = new("--message")
     {
         Description = "Deliver a message to a scene object when the run starts, as the phone's SDK does: \"OBJECT METHOD ARGUMENT\" (the argument is the rest, may be empty). Repeatable; standard input takes the same, one per line.",
@@ -93,9 +99,17 @@ public static class CommandLine
     {
         Screenshot.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<string?>() is { } path && !string.Equals(Path.GetExtension(path), ".png", StringComparison.OrdinalIgnoreCase))
+            if (r.GetValueOrDefault<string?>() is not { } path)
+            {
+                return;
+            }
+            if (!string.Equals(Path.GetExtension(path), ".png", StringComparison.OrdinalIgnoreCase))
             {
                 r.AddError($"--screenshot saves PNG only: '{path}' must end in .png");
+            }
+            else if (ScreenshotPlaceProblem(path) is { } problem)
+            {
+                r.AddError(problem);
             }
         });
         Message.Validators.Add(r =>
@@ -111,17 +125,23 @@ public static class CommandLine
         });
         var root = new RootCommand("Sablecove desktop host: runs the app in a window (or headless) as a phone or a desktop build.")
         {
-            Headless, Frames, Fps, Screenshot, Profile, Data, Settings, Message,
+            Headless, Frames, Fps, Screenshot, Profile, Data, Settings, Package, Message,
         };
         root.Validators.Add(r =>
         {
-            if (r.GetValue(Headless) && r.GetValue(Screenshot) is not null)
+            // A malformed value is the news (its own error); a well-formed one may still not fit with the others.
+            if (r.GetValue(Headless) && IsWellFormed(r, Screenshot))
             {
                 r.AddError("--screenshot needs the window: nothing is drawn with --headless");
             }
-            if (r.GetValue(Headless) && r.GetValue(Fps) is not null)
+            if (r.GetValue(Headless) && IsWellFormed(r, Fps))
             {
                 r.AddError("--fps paces the window: frames run uncapped with --headless");
+            }
+            if (r.GetResult(Package) is not null && r.GetResult(Profile) is not null
+                && r.GetValue(Profile) is ("desktop" or "editor") and var desktop)
+            {
+                r.AddError($"--package is played by the phone profiles: --profile {desktop} reads the bundles from Sablecove_Data beside the executable");
             }
         });
         return root;
@@ -146,6 +166,7 @@ public static class CommandLine
             Profile = result.GetValue(Profile) ?? "android",
             DataDirectory = result.GetValue(Data),
             SettingsFile = result.GetValue(Settings),
+            PackageFile = result.GetValue(Package),
             Messages = (result.GetValue(Message) ?? Array.Empty<string>())
                 .Select(m => AppMessage.TryParse(m, out var message) ? message : throw new InvalidOperationException("validated above"))
                 .ToArray(),
@@ -171,6 +192,65 @@ public static class CommandLine
         error.WriteLine(Usage);
         error.WriteLine($"Run '{ExecutableName} --help' for the options.");
         return ExitCodes.Usage;
+    }
+
+    /// <summary>True when the option is given and its value reads (reading a malformed one records its error and throws).</summary>
+    private static bool IsWellFormed<T>(CommandResult r, Option<T> option)
+    {
+        if (r.GetResult(option) is not { } given)
+        {
+            return false;
+        }
+        try
+        {
+            given.GetValueOrDefault<T>();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Why the screenshot cannot be saved at <paramref name="path"/>, found before the first frame rather than after
+    /// the run: a folder at the path, or a folder for it that is missing, a file, or not writable; null when fine.
+    /// </summary>
+    private static string? ScreenshotPlaceProblem(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"--screenshot '{path}' is not a valid path";
+        }
+        if (Directory.Exists(full))
+        {
+            return $"--screenshot '{path}' is a folder: name a .png file";
+        }
+        var folder = Path.GetDirectoryName(full) ?? full;
+        if (File.Exists(folder))
+        {
+            return $"--screenshot '{path}': '{folder}' is a file, not a folder";
+        }
+        if (!Directory.Exists(folder))
+        {
+            return $"--screenshot '{path}': the folder '{folder}' does not exist";
+        }
+        try
+        {
+            using (File.Create(Path.Combine(folder, $".screenshot-check-{Environment.ProcessId}"), 1, FileOptions.DeleteOnClose))
+            {
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"--screenshot '{path}': the folder '{folder}' cannot be written ({ex.Message})";
+        }
+        return null;
     }
 
     private static int? WholeNumber(ArgumentResult r, string option, int min, int max)

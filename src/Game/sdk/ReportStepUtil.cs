@@ -58,11 +58,16 @@ public static class ReportStepUtil
     internal const string KeySetting = "ReportSignKey";
     internal const int KeyLength = 14;
 
-    /// <summary>The report endpoint: setting "ReportStepUrl", an absolute http(s) URL (https in a deployment).</summary>
-    internal static string ReportStepUrl => GameSettings.Required(UrlSetting, static v => GameSettings.IsUrl(v), "an absolute http(s) URL");
+    /// <summary>The report endpoint's path (a deployment may put it under a prefix of its own).</summary>
+    internal const string EndpointPath = "/v1/client/ReportStep";
+
+    /// <summary>The report endpoint: setting "ReportStepUrl", an absolute http(s) URL whose path ends in <see cref="EndpointPath"/> (https in a deployment).</summary>
+    internal static string ReportStepUrl => GameSettings.Required(UrlSetting,
+        static v => GameSettings.IsUrl(v) && new Uri(v).AbsolutePath.EndsWith(EndpointPath, StringComparison.Ordinal),
+        "an absolute http(s) URL whose path ends in \"" + EndpointPath + "\"");
 
     /// <summary>The signing key: setting "ReportSignKey", 14 printable ASCII characters. Never log or send it.</summary>
-    private static string ReportSignKey => GameSettings.Required(KeySetting, static v => GameSettings.IsPrintable(v, KeyLength), "14 printable ASCII characters");
+    internal static string ReportSignKey => GameSettings.Required(KeySetting, static v => GameSettings.IsPrintable(v, KeyLength), "14 printable ASCII characters");
 
     /// <summary>Does nothing; kept for callers that initialise every utility.</summary>
     public static void Init()
