@@ -206,7 +206,7 @@ public static class ReportStepUtil
         var reason = request.Result == WebResult.ProtocolError
             ? "HTTP " + request.ResponseCode.ToString(CultureInfo.InvariantCulture) + (text.Length > 0 ? " " + text : "")
             : request.Error ?? request.Result.ToString();
-        line.AppendEscaped(reason.Length > 200 ? reason.AsSpan(0, 200) : reason);
+        LogText.AppendEscaped(line, reason.Length > 200 ? reason.AsSpan(0, 200) : reason);
         if (earlier > 0)
         {
             line.Append(CultureInfo.InvariantCulture, $" ({earlier} more failed since the last such line)");
