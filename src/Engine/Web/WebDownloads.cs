@@ -68,8 +68,9 @@ public sealed class WebAudioRequest : WebRequest
 
 /// <summary>
 /// A GET of a bundle, loaded by the host's bundle service (with the CRC-32 check when one is given) in the frame the
-/// download becomes done. A bundle that does not load (damaged, another key, wrong CRC, one of that name already
-/// loaded) makes it a data-processing error.
+/// download becomes done. A bundle that does not load (damaged, another key, wrong CRC) makes it a data-processing
+/// error. When a bundle of that name is loaded already, that bundle is the result (the bundle service keeps one
+/// per name), held once more for this request.
 /// </summary>
 public sealed class WebBundleRequest : WebRequest
 {
@@ -86,9 +87,9 @@ public sealed class WebBundleRequest : WebRequest
     public uint Crc { get; }
 
     /// <summary>
-    /// The loaded bundle once the request succeeded; null otherwise. Reading it hands the bundle over: it then stays
-    /// loaded after the request is released. A bundle nobody read (its request was cancelled, aborted or dropped) is
-    /// unloaded with the request, so a later download of it is not refused as already loaded.
+    /// The loaded bundle once the request succeeded; null otherwise. Reading it hands the request's hold over: the
+    /// bundle then stays loaded after the request is released, until the reader unloads it. A bundle nobody read (its
+    /// request was cancelled, aborted or dropped) gives its hold back with the request, so it is not left loaded.
     /// </summary>
     public Bundle? Bundle
     {

@@ -283,6 +283,45 @@ public sealed class FacadeTests
     }
 
     [Fact]
+    public async Task TwoStreamedLoadsOfOneBundle_ArrivingInOneFrame_BothGetTheirObject()
+    {
+        await using var bed = await FacadeBed.StartAsync();
+        bed.Serve("news", "n1", "n2"); // no record: streamed from the server
+        var got = new List<string?>();
+
+        bed.Facade.LoadText("news", "n1", t => got.Add(t?.Text));
+        bed.Facade.LoadTexts("news", ["n2"], t => got.Add(t?[0]?.Text));
+        await bed.Assets.Host.Web.WhenAllSettled(); // both downloads are taken in by the same frame
+        bed.StepUntil(() => got.Count == 2);
+
+        Assert.Equal(["n1", "n2"], got);
+        Assert.Empty(bed.Log.Errors);
+        Assert.Null(bed.Assets.Host.Bundles.Find("news")); // each was unloaded after its callback
+    }
+
+    [Fact]
+    public async Task TwoPoolFetchesOfAStreamedTemplate_InOneFrame_BothGetIt_AndTheCacheKeepsIt()
+    {
+        await using var bed = await FacadeBed.StartAsync();
+        var writer = new BundleWriter("prefabs_tree");
+        writer.AddTemplate("tree", """{ "name": "tree" }""");
+        File.WriteAllBytes(Path.Combine(bed.Www, "prefabs_tree"), writer.ToArray(BundleKey.FromText(AssetsBed.Key)));
+        var pool = ObjectPool.Instance;
+        var got = new List<Template?>();
+
+        pool.GetTemplateFromPool("tree", got.Add);
+        pool.GetTemplateFromPool("tree", got.Add);
+        await bed.Assets.Host.Web.WhenAllSettled();
+        bed.StepUntil(() => got.Count == 2);
+        pool.GetTemplateFromPool("tree", got.Add); // from the cache, at once
+
+        Assert.Equal(3, got.Count);
+        Assert.All(got, t => Assert.Equal("tree", t?.Root.Name));
+        Assert.Same(got[0], got[2]);
+        Assert.Empty(bed.Log.Errors);
+    }
+
+    [Fact]
     public async Task Destroyed_Facade_DropsItsHandles_ButLoadsAlreadyStartedStillCallBack()
     {
         await using var bed = await FacadeBed.StartAsync();
