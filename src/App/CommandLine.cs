@@ -138,8 +138,7 @@ public static class CommandLine
             {
                 r.AddError("--fps paces the window: frames run uncapped with --headless");
             }
-            if (r.GetResult(Package) is not null && r.GetResult(Profile) is not null
-                && r.GetValue(Profile) is ("desktop" or "editor") and var desktop)
+            if (r.GetResult(Package) is not null && r.GetValue(Profile) is ("desktop" or "editor") and var desktop)
             {
                 r.AddError($"--package is played by the phone profiles: --profile {desktop} reads the bundles from Sablecove_Data beside the executable");
             }
@@ -248,7 +247,7 @@ public static class CommandLine
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return $"--screenshot '{path}': the folder '{folder}' cannot be written ({ex.Message})";
+            return $"--screenshot '{path}': the folder '{folder}' cannot be written" + (ex is UnauthorizedAccessException ? " (permission denied)" : "");
         }
         return null;
     }
