@@ -88,6 +88,11 @@ internal sealed class BootHarness : IDisposable
             ["AssetBundleEncryptKey"] = Key,
             ["BundleVerifyKey"] = VerifyKey,
         };
+        // The package's build settings, as the app reads them (the hash scheme turns on the check of downloads).
+        foreach (var (k, v) in AppPackage.ReadBuildSettings(PackagePath))
+        {
+            values[k] = v;
+        }
         foreach (var (k, v) in extra ?? new Dictionary<string, string>())
         {
             values[k] = v;

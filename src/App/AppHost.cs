@@ -29,9 +29,9 @@ public static class AppHost
         }
         var buildSettings = AppPackage.ReadBuildSettings(packagePath);
         var profile = Profiles.Create(options.Profile, CheckDataFolder(options.DataDirectory),
-            buildSettings.TryGetValue("AppVersion", out var version) && version.Length > 0 ? version : Profiles.AppVersion,
+            buildSettings.TryGetValue(AppPackage.AppVersionSetting, out var version) && version.Length > 0 ? version : Profiles.AppVersion,
             packagePath);
-        var settings = ReadSettings(options, packagePath, buildSettings, out var unknown);
+        var settings = ReadSettings(options, packagePath, buildSettings, out var unknown, out bool versionIgnored);
         var builtins = new BuiltinResources();
         builtins.AddEmbedded(typeof(AppHost).Assembly);
         var host = new EngineHost(new HostOptions
@@ -53,6 +53,10 @@ public static class AppHost
         foreach (var warning in unknown)
         {
             host.Log.Info(warning);
+        }
+        if (versionIgnored)
+        {
+            host.Log.Info($"setting '{AppPackage.AppVersionSetting}' of the settings file or the environment is ignored: the app's version is the app package's ({profile.AppVersion})");
         }
         try
         {
@@ -76,8 +80,11 @@ public static class AppHost
     /// The run's settings, first found wins: the environment, the settings file, the package's build settings, the
     /// development settings beside the executable. Each value remembers where it came from for the error lines;
     /// <paramref name="unknown"/> gets a warning for each name of the settings file that no part of the app reads.
+    /// The app's version is the package's alone (it decides whether the data folder is unpacked again):
+    /// <paramref name="versionIgnored"/> tells that the settings file or the environment set one, which is ignored.
     /// </summary>
-    private static AppSettings ReadSettings(AppOptions options, string packagePath, IReadOnlyDictionary<string, string> buildSettings, out IReadOnlyList<string> unknown)
+    private static AppSettings ReadSettings(AppOptions options, string packagePath, IReadOnlyDictionary<string, string> buildSettings,
+        out IReadOnlyList<string> unknown, out bool versionIgnored)
     {
         var path = options.SettingsPath;
         if (options.SettingsFile is not null && !File.Exists(path))
@@ -100,6 +107,7 @@ public static class AppHost
             .Select(u => $"warning: settings file '{path}': unknown setting '{u.Name}' is ignored (the closest known setting is '{u.Closest}')")
             .ToArray();
         var settings = new AppSettings(file, source: AppSettings.FileSource(path));
+        versionIgnored = settings.Has(AppPackage.AppVersionSetting);
         settings.Fill(buildSettings, AppPackage.SettingsSource(packagePath));
         var dev = Path.Combine(AppContext.BaseDirectory, AppPackage.DevSettingsFile);
         settings.Fill(AppPackage.ReadDevSettings(dev), AppPackage.DevSettingsSource(dev));

@@ -6,13 +6,16 @@ namespace Sablecove.App;
 /// <summary>
 /// The app package beside the executable ("Sablecove.apk", a zip with <c>assets/</c> and <c>build-settings.json</c>)
 /// and the development settings the app's build leaves beside it ("dev-settings.json": the demo's bundle key).
-/// Both only fill settings that the settings file and the environment leave unset.
+/// Both only fill settings that the settings file and the environment leave unset; the app's version is the package's alone.
 /// </summary>
 public static class AppPackage
 {
     public const string FileName = "Sablecove.apk";
     public const string SettingsEntry = "build-settings.json";
     public const string DevSettingsFile = "dev-settings.json";
+
+    /// <summary>The build setting with the app's version; only the package sets it.</summary>
+    public const string AppVersionSetting = "AppVersion";
 
     /// <summary>How error lines name the package's build settings.</summary>
     public static string SettingsSource(string packagePath) => $"'{SettingsEntry}' of the app package '{packagePath}'";

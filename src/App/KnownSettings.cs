@@ -25,8 +25,6 @@ public static class KnownSettings
         new("RequestUpdateState", static () => Configure.RequestUpdateState),
         new("AssetBundleEncryptKey", static () => Configure.AssetBundleEncryptKey),
         new("LogicImageEntry", static () => Initer.LogicImageEntry),
-        // Set by the app package's build settings.
-        new("AppVersion", null),
         new(BundleSigning.VerifyKeySetting, VerifyKey),
         new(WebRequestMgr.JmeterTokenSetting, static () => WebRequestMgr.JmeterToken),
         new(ReportStepUtil.UrlSetting, static () => ReportStepUtil.ReportStepUrl),
@@ -37,6 +35,12 @@ public static class KnownSettings
         new(WebFetch.MaxResponseBytesSetting, WebLimitsOfHost),
         new(WebFetch.QuitGraceSetting, WebLimitsOfHost),
     };
+
+    /// <summary>
+    /// Build settings the content tool writes into the package, known to the app but not for a settings file: the
+    /// app's version (only the package's counts) and the scheme of the version list's hashes.
+    /// </summary>
+    public static readonly IReadOnlyList<string> FromThePackage = new[] { AppPackage.AppVersionSetting, BundleHash.SchemeSetting };
 
     private static object WebLimitsOfHost() => WebLimits.From(EngineHost.Current.Settings);
 
@@ -76,7 +80,7 @@ public static class KnownSettings
         ArgumentNullException.ThrowIfNull(names);
         foreach (var name in names)
         {
-            if (!All.Any(s => s.Name == name))
+            if (!FromThePackage.Contains(name) && !All.Any(s => s.Name == name))
             {
                 yield return (name, All.MinBy(s => Distance(s.Name.ToUpperInvariant(), name.ToUpperInvariant())).Name);
             }

@@ -73,8 +73,8 @@ internal sealed class AppProcess : IDisposable
         new(new[] { Dotnet, AppDll }.Concat(args), environment);
 
     /// <summary>Starts the app at <paramref name="dll"/> (the one its build left, with the demo package beside it) in <paramref name="workingDirectory"/>.</summary>
-    public static AppProcess StartAppAt(string dll, string workingDirectory, IEnumerable<string> args) =>
-        new(new[] { Dotnet, dll }.Concat(args), null, workingDirectory);
+    public static AppProcess StartAppAt(string dll, string workingDirectory, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null) =>
+        new(new[] { Dotnet, dll }.Concat(args), environment, workingDirectory);
 
     /// <summary>Runs <c>dotnet sablecove-tools.dll ARGS</c> to its end.</summary>
     public static async Task<AppResult> RunTool(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)

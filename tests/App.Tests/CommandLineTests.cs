@@ -210,6 +210,28 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal($"[info] warning: settings file '{settings}': unknown setting 'ReportStepURL' is ignored (the closest known setting is 'ReportStepUrl')", warning);
     }
 
+    [Theory]
+    [InlineData("environment")]
+    [InlineData("settings file")]
+    public async Task AppVersion_FromTheEnvironmentOrTheSettingsFile_IsIgnoredWithOneLine_ThePackagesWins(string from)
+    {
+        var settings = Path.Combine(temp.FullName, "settings.json");
+        File.WriteAllText(settings, from == "settings file" ? "{ \"AppVersion\": \"9.9.9\" }" : "{}");
+        var env = new Dictionary<string, string> { ["SABLECOVE_AssetBundleEncryptKey"] = "0123456789abcdef" };
+        if (from == "environment")
+        {
+            env["SABLECOVE_AppVersion"] = "9.9.9";
+        }
+
+        var r = await AppProcess.RunApp(new[] { "--headless", "--frames", "30", "--data", Data, "--settings", settings }, env);
+
+        Assert.True(r.ExitCode == 0, r.All);
+        // The start-up decision compares the package's version (none here: the app's own) with the stored one.
+        Assert.Contains("=========当前包体版本号:1.0.0=========", r.Output, StringComparison.Ordinal);
+        Assert.Contains("setting 'AppVersion' of the settings file or the environment is ignored: the app's version is the app package's (1.0.0)", r.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("9.9.9", r.All, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void SettingsExample_IsReadableJsonWithComments_ListingEveryKnownSetting()
     {
@@ -235,6 +257,6 @@ public sealed class CommandLineTests : IDisposable
         }
         // Its addresses are the demo's, so a copy of it talks to the demo's serve.
         var demo = Sablecove.Engine.AppSettings.ReadFile(Path.Combine(root.FullName, "demo", "package.settings.json"));
-        Assert.All(demo, d => Assert.Equal((d.Key, d.Value), (d.Key, settings.Get(d.Key))));
+        Assert.All(demo.Where(d => !KnownSettings.FromThePackage.Contains(d.Key)), d => Assert.Equal((d.Key, d.Value), (d.Key, settings.Get(d.Key))));
     }
 }

@@ -1,8 +1,10 @@
+using Sablecove.Engine;
 using Sablecove.TestSupport;
+using Sablecove.Tools.Serve;
 
 namespace Sablecove.App.Tests;
 
-/// <summary>docs/log.md against what a run of the built app really prints.</summary>
+/// <summary>docs/log.md against what runs of the built app really print.</summary>
 public sealed class LogDocTests : IDisposable
 {
     private readonly DirectoryInfo temp = Directory.CreateTempSubdirectory("log-doc-");
@@ -10,16 +12,33 @@ public sealed class LogDocTests : IDisposable
     public void Dispose() => temp.Delete(recursive: true);
 
     [Fact]
-    public async Task EveryLineOfAFirstAndASecondBoot_IsInTheLogPage()
+    public async Task EveryLineOfABootWithAHotUpdate_AndOfTheNextBoot_IsInTheLogPage()
     {
         var root = Path.GetFullPath(Path.Combine(TestFolders.DemoContent(), "..", ".."));
         var page = File.ReadAllText(Path.Combine(root, "docs", "log.md"));
         var built = WindowProcess.BuiltDll("src/App", "Sablecove.dll");
-        var lines = new List<string>();
-        for (int run = 0; run < 2; run++)
+        var appDir = Path.GetDirectoryName(built)!;
+        // The second version of the demo on a server of its own port, with the update switched on and the build's report key.
+        await using var server = new ResourceServer(new ResourceServerOptions
         {
-            using var app = AppProcess.StartAppAt(built, root, new[] { "--headless", "--data", Path.Combine(temp.FullName, "data") });
-            await app.WaitForLine("Logic.Main: first screen up");
+            Folder = Path.Combine(appDir, "demo-server", "v2"),
+            ReportSignKey = AppSettings.ReadFile(Path.Combine(appDir, AppPackage.DevSettingsFile))["ReportSignKey"],
+            ReportsFile = Path.Combine(temp.FullName, "reports.jsonl"),
+            UpdateFlag = 1,
+        });
+        await server.StartAsync();
+        var update = new Dictionary<string, string>
+        {
+            ["SABLECOVE_RequestUpdateState"] = "1",
+            ["SABLECOVE_requestUpdateStatePort"] = server.BaseUri.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["SABLECOVE_assetsUri"] = new Uri(server.BaseUri, "android/").ToString(),
+            ["SABLECOVE_ReportStepUrl"] = new Uri(server.BaseUri, ResourceServer.ReportPath.TrimStart('/')).ToString(),
+        };
+        var lines = new List<string>();
+        foreach (var (environment, logic) in new[] { (update, "2"), (new Dictionary<string, string>(), "2") })
+        {
+            using var app = AppProcess.StartAppAt(built, root, new[] { "--headless", "--data", Path.Combine(temp.FullName, "data") }, environment);
+            await app.WaitForLine($"Logic.Main: first screen up (logic {logic})");
             await app.Signal("TERM");
             var r = await app.WaitForExit();
             lines.AddRange(r.All.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -29,8 +48,10 @@ public sealed class LogDocTests : IDisposable
         var missing = lines.Select(l => Head(l.Replace("[info] ", "", StringComparison.Ordinal).Replace("[error] ", "", StringComparison.Ordinal)))
             .Distinct().Where(h => !page.Contains(h, StringComparison.Ordinal)).ToArray();
         Assert.True(missing.Length == 0, "docs/log.md does not explain: " + string.Join(" | ", missing));
-        Assert.Contains(lines, l => l.Contains("解压读取", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.Contains("资源已存在，直接加载", StringComparison.Ordinal));
+        foreach (var expected in new[] { "解压读取", "update state from", "update: fetched", "=======上报成功", "资源已存在，直接加载" })
+        {
+            Assert.Contains(lines, l => l.Contains(expected, StringComparison.Ordinal));
+        }
     }
 
     private static string Head(string line)

@@ -105,11 +105,14 @@ public sealed class WebFetch : IDisposable
         return Start(new WebRequest(host, "POST", url, WebContent.Any), new PostBody(form.Encode(), form.ContentType, headers));
     }
 
-    /// <summary>A GET whose body is written to <paramref name="path"/> as it arrives (see <see cref="WebFileRequest"/>).</summary>
-    public WebFileRequest GetToFile(string url, string path, WebContent expect = WebContent.Any)
+    /// <summary>
+    /// A GET whose body is written to <paramref name="path"/> as it arrives (see <see cref="WebFileRequest"/>); with
+    /// <paramref name="hashAsBundle"/> its <see cref="WebFileRequest.BodyHash"/> is computed on the way.
+    /// </summary>
+    public WebFileRequest GetToFile(string url, string path, WebContent expect = WebContent.Any, bool hashAsBundle = false)
     {
         ArgumentNullException.ThrowIfNull(path);
-        return Start(new WebFileRequest(host, url, path, expect), null);
+        return Start(new WebFileRequest(host, url, path, expect, hashAsBundle), null);
     }
 
     /// <summary>A GET of an image, decoded (in the background) into a texture.</summary>

@@ -1,4 +1,3 @@
-using System.Text;
 using Game.Base;
 using Game.Data;
 using Game.Utils;
@@ -93,7 +92,7 @@ public partial class ResourcesMgr : MonoSingleton<ResourcesMgr>
                 return true;
             case "3":
                 // Absent equals absent: a record without a hash matches a name that has no stored hash.
-                return LocalData.GetString(abName + LocateHashSuffix) == info.hash && NameRefusal(abName) is null
+                return LocalData.GetString(abName + LocateHashSuffix) == info.hash && BundleNames.Refusal(abName) is null
                     && File.Exists(AssetsBundleMgr.dataPath + abName);
             default:
                 return false;
@@ -118,58 +117,4 @@ public partial class ResourcesMgr : MonoSingleton<ResourcesMgr>
 
     private static InvalidOperationException Missing(string manager) =>
         new($"ResourcesMgr needs the {manager}, which cannot be created: the scene object \"Game\" is missing");
-
-    // --- bundle names that become paths ---------------------------------------------------------------------------
-
-    /// <summary>
-    /// Why a bundle name may not be stored in the data folder (null when it may): an empty or absolute name, an
-    /// empty or ".." segment, a backslash or a NUL, or a name whose path leaves the folder.
-    /// </summary>
-    internal static string? NameRefusal(string abName)
-    {
-        if (string.IsNullOrEmpty(abName))
-        {
-            return "the name is empty";
-        }
-        if (abName.Contains('\0', StringComparison.Ordinal))
-        {
-            return "it holds a NUL character";
-        }
-        if (abName.Contains('\\', StringComparison.Ordinal))
-        {
-            return "it holds a backslash";
-        }
-        if (abName[0] == '/' || Path.IsPathRooted(abName) || (abName.Length >= 2 && char.IsAsciiLetter(abName[0]) && abName[1] == ':'))
-        {
-            return "it is an absolute name";
-        }
-        foreach (var segment in abName.Split('/'))
-        {
-            if (segment.Length == 0)
-            {
-                return "it has an empty segment";
-            }
-            if (segment == "..")
-            {
-                return "it has a parent-folder segment";
-            }
-        }
-        var root = Path.GetFullPath(Configure.DataPath);
-        if (!Path.EndsInDirectorySeparator(root))
-        {
-            root += Path.DirectorySeparatorChar;
-        }
-        var full = Path.GetFullPath(root + abName);
-        return full.StartsWith(root, StringComparison.Ordinal) && full.Length > root.Length ? null : "it leaves the data folder";
-    }
-
-    /// <summary>A name quoted for a log line with control characters escaped, so a hostile name cannot forge lines.</summary>
-    internal static string Shown(string? name)
-    {
-        if (name is null)
-        {
-            return "(none)";
-        }
-        return new StringBuilder(name.Length).AppendEscaped(name).ToString();
-    }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Game.Data;
 using Game.Mgr;
+using Game.Utils;
 using Sablecove.Engine;
 
 public partial class Initer
@@ -17,7 +18,7 @@ public partial class Initer
 
     /// <summary>The logic image entry's name: setting "LogicImageEntry", default "Logic.dll.bytes".</summary>
     public static string LogicImageEntry => GameSettings.Optional(LogicImageEntrySetting) is { } v
-        ? (v.EndsWith(".dll.bytes", StringComparison.Ordinal) && v.Length > ".dll.bytes".Length && BootFiles.NameProblem(v) is null && !v.Contains('/', StringComparison.Ordinal)
+        ? (v.EndsWith(".dll.bytes", StringComparison.Ordinal) && v.Length > ".dll.bytes".Length && BundleNames.Refusal(v) is null && !v.Contains('/', StringComparison.Ordinal)
             ? v
             : throw GameSettings.Malformed(LogicImageEntrySetting, "a file name ending in \".dll.bytes\""))
         : "Logic.dll.bytes";

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Game.Data;
 using Game.Mgr;
+using Game.Utils;
 using Sablecove.Engine;
 
 public partial class Initer
@@ -23,6 +24,8 @@ public partial class Initer
         }
         Show("准备更新资源...", 0);
         var dataPath = Configure.DataPath;
+        // Temporary files of a run killed while it wrote are removed, in the background, before anything is written.
+        var sweep = Task.Run(() => UnfinishedFiles.Sweep(dataPath));
         var localMap = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var line in GetVersionMap(dataPath + Configure.versionMapper))
         {
@@ -59,6 +62,7 @@ public partial class Initer
         }, null);
         if (error || serverBytes is null)
         {
+            yield return Swept(sweep);
             OnResourceInited();
             GC.Collect();
             Log.Error("更新资源文件失败(100)！请重启游戏再尝试更新");
@@ -66,7 +70,7 @@ public partial class Initer
         }
 
         SetMsg("正在更新...");
-        var updateMap = new List<(string Name, ABFileInfo Info)>();
+        var updateMap = new List<(string Name, ABFileInfo Info, int Size)>();
         var listed = new HashSet<string>(StringComparer.Ordinal);
         float totalSize = 0;
         foreach (var line in serverLines)
@@ -81,10 +85,10 @@ public partial class Initer
                 continue;
             }
             var name = entry.Name;
-            if (BootFiles.NameProblem(name.Trim()) is { } problem)
+            if (BundleNames.Refusal(name) is { } problem)
             {
                 // Refused before any folder is made or file replaced: the update stops as a failed bundle does.
-                Log.Error("更新资源-->" + BootFiles.Shown(name) + " 失败: the name is refused (" + problem + ")");
+                Log.Error("更新资源-->" + LogText.Shown(name) + " 失败: the name is refused (" + problem + ")");
                 SetMsg("更新资源文件失败(121)！请重新启动游戏试试");
                 SetMsg("更新资源文件失败(101)！请重新启动游戏试试");
                 yield break;
@@ -102,45 +106,52 @@ public partial class Initer
             {
                 totalSize += size;
             }
-            updateMap.Add((name, new ABFileInfo(entry.Hash, entry.Type)));
+            updateMap.Add((name, new ABFileInfo(entry.Hash, entry.Type), Math.Max(size, 0)));
         }
         yield return null;
 
+        Log.Info(UpdateLog.ToFetch(updateMap, totalSize));
+        yield return Swept(sweep);
         Show("进行资源更新...", 0);
         float loadedSize = 0;
-        foreach (var (name, _) in updateMap)
+        var checkHashes = Configure.ChecksListHashes;
+        var took = System.Diagnostics.Stopwatch.StartNew();
+        int fetched = 0;
+        foreach (var (name, info, _) in updateMap)
         {
             var file = (dataPath + name).Trim();
             var folder = Path.GetDirectoryName(file)!;
             // The old file stays until the new one is moved over it, so a failed or killed download leaves a whole file.
             if (!BootFiles.TryMakeFolder(folder, out var why))
             {
-                Log.Error("更新资源-->" + BootFiles.Shown(name) + " 失败: " + why);
+                Log.Error("更新资源-->" + LogText.Shown(name) + " 失败: " + why);
                 SetMsg("更新资源文件失败(121)！请重新启动游戏试试");
                 SetMsg("更新资源文件失败(101)！请重新启动游戏试试");
                 yield break;
             }
             var download = Web.AddHandler();
-            yield return Web.RequestWebAssetsBundleOrManifest(baseUrl, name, download, (byte code, int bytes) =>
+            // Checked against the list's hash where the list is the content tool's: a stale or damaged copy fails as 121.
+            yield return Web.RequestListedBundle(baseUrl, name, checkHashes ? info.hash : null, download, (byte code, int bytes) =>
             {
                 switch (code)
                 {
                     case 0:
                         loadedSize += bytes;
                         ShowUpdate(totalSize, loadedSize);
+                        Log.Info(UpdateLog.Fetched(name, bytes, ++fetched, updateMap.Count));
                         break;
                     case 1:
-                        Log.Error("更新资源-->" + name + ".manifest 失败");
+                        Log.Error("更新资源-->" + LogText.Shown(name) + ".manifest 失败");
                         SetMsg("更新资源文件失败(120)！请重新启动游戏试试");
                         error = true;
                         break;
                     default:
-                        Log.Error("更新资源-->" + name + " 失败");
+                        Log.Error("更新资源-->" + LogText.Shown(name) + " 失败");
                         SetMsg("更新资源文件失败(121)！请重新启动游戏试试");
                         error = true;
                         break;
                 }
-            }, received => ShowUpdate(totalSize, loadedSize + received), true, dataPath);
+            }, received => ShowUpdate(totalSize, loadedSize + received), dataPath);
             if (error)
             {
                 SetMsg("更新资源文件失败(101)！请重新启动游戏试试");
@@ -160,10 +171,24 @@ public partial class Initer
             SetMsg("更新资源文件失败(101)！请重新启动游戏试试");
             yield break;
         }
+        Log.Info(UpdateLog.Done(fetched, (long)loadedSize, took.Elapsed));
         yield return null;
         updateMap.Clear();
         OnResourceInited();
         GC.Collect();
+    }
+
+    /// <summary>Waits until the sweep of unfinished files is over (the logic or a download may write next) and logs what it removed.</summary>
+    private static IEnumerator Swept(Task<List<string>> sweep)
+    {
+        while (!sweep.IsCompleted)
+        {
+            yield return null;
+        }
+        if (sweep.IsCompletedSuccessfully && sweep.GetAwaiter().GetResult() is { Count: > 0 } files)
+        {
+            Log.Info(UpdateLog.Swept(files));
+        }
     }
 
     private static void ShowUpdate(float totalSize, float loaded) =>

@@ -198,15 +198,29 @@ public partial class Initer : Component
             + Configure.requestUpdateStatePort.ToString(System.Globalization.CultureInfo.InvariantCulture) + UpdateStatePath;
         bool answered = false;
         WebHandler? handler = null;
-        handler = Web.Get(url, (result, text) =>
+        handler = Web.Get(url, request =>
         {
             if (answered)
             {
                 return;
             }
             answered = true;
-            if (result == WebResult.Success && TryReadResult(text, out var info) && info.code != 0)
+            string cause;
+            if (request.Result != WebResult.Success)
             {
+                cause = request.Error ?? request.Result.ToString();
+            }
+            else if (!TryReadResult(request.Text, out var info))
+            {
+                cause = "the answer is no update state (a JSON object with key, flag, time and code)";
+            }
+            else if (info.code == 0)
+            {
+                cause = "the answer's code is 0";
+            }
+            else
+            {
+                Log.Info(UpdateLog.StateAnswered(url, info));
                 OnUpdateState(info);
                 return;
             }
@@ -217,15 +231,15 @@ public partial class Initer : Component
                 RequestUpdateState();
                 return;
             }
-            OnUpdateStateFailed();
-        });
+            OnUpdateStateFailed(url, cause + " (asked twice)");
+        }, null);
         // The third way out: no answer in time.
         handler.SetTimeOut(UpdateStateTimeOut, () =>
         {
             if (!answered)
             {
                 answered = true;
-                OnUpdateStateFailed();
+                OnUpdateStateFailed(url, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"no answer within {UpdateStateTimeOut} s"));
             }
         });
     }
@@ -243,9 +257,10 @@ public partial class Initer : Component
         CheckExtractResource();
     }
 
-    private void OnUpdateStateFailed()
+    private void OnUpdateStateFailed(string url, string cause)
     {
         Log.Error("更新状态请求失败,当前运行仍会运行程序但不能保证当前版本与服务器上的一致,请稍候重启再更新!");
+        Log.Error(UpdateLog.StateFailed(url, cause));
         CheckExtractResource();
     }
 
