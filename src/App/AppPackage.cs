@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using Sablecove.Engine;
 
 namespace Sablecove.App;
@@ -33,14 +32,13 @@ public static class AppPackage
         byte[] json;
         try
         {
-            using var zip = ZipFile.OpenRead(packagePath);
-            var entry = zip.GetEntry(SettingsEntry);
-            if (entry is null)
+            var bytes = PackageEntry.Read(packagePath, SettingsEntry);
+            if (bytes is null)
             {
                 return new Dictionary<string, string>();
             }
-            using var stream = entry.Open();
-            json = AppSettings.ReadCapped(stream, SettingsSource(packagePath));
+            json = bytes.Length <= AppSettings.MaxFileBytes ? bytes
+                : throw new InvalidDataException($"{SettingsSource(packagePath)} is larger than {AppSettings.MaxFileBytes / 1024 / 1024} MiB");
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
         {

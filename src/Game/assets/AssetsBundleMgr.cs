@@ -92,6 +92,9 @@ public partial class AssetsBundleMgr : MonoSingleton<AssetsBundleMgr>
         }
     }
 
+    /// <summary>Makes room for <paramref name="count"/> names at once, before the manifest and a version list of that many lines fill the catalogue.</summary>
+    internal static void ReserveCatalogue(int count) => mainABMap.EnsureCapacity(count);
+
     /// <summary>Adds the name to the catalogue unless it is there already.</summary>
     public static void AddMainABMap(string abName) => mainABMap.TryAdd(abName, true);
 
