@@ -25,6 +25,9 @@ public sealed record AppOptions
     /// <summary>The app package the phone profiles play; null is "Sablecove.apk" beside the executable.</summary>
     public string? PackageFile { get; init; }
 
+    /// <summary>Where to write the diagnostics dump at quit and on SIGUSR1; null writes none.</summary>
+    public string? DiagnosticsFile { get; init; }
+
     /// <summary>Messages to deliver when the run starts, in order.</summary>
     public IReadOnlyList<AppMessage> Messages { get; init; } = Array.Empty<AppMessage>();
 

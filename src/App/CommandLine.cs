@@ -33,7 +33,7 @@ public static class CommandLine
     public const string ExecutableName = "Sablecove";
 
     public const string Usage =
-        "Usage: " + ExecutableName + " [--headless] [--frames N] [--fps N] [--screenshot FILE.png] [--profile NAME] [--data DIR] [--settings FILE] [--package FILE] [--message \"OBJECT METHOD ARGUMENT\"]...";
+        "Usage: " + ExecutableName + " [--headless] [--frames N] [--fps N] [--screenshot FILE.png] [--profile NAME] [--data DIR] [--settings FILE] [--package FILE] [--message \"OBJECT METHOD ARGUMENT\"]... [--diagnostics FILE]";
 
     public static readonly IReadOnlyList<string> ProfileNames = new[] { "android", "android-notch", "desktop", "editor" };
 
@@ -93,6 +93,12 @@ public static class CommandLine
         AllowMultipleArgumentsPerToken = false,
     };
 
+    private static readonly Option<string?> Diagnostics = new("--diagnostics")
+    {
+        Description = "Write what is loaded and running (bundles and their references, pending handles, transfers, sounds, pools, frame times) as JSON to FILE when the app quits and on SIGUSR1; see docs/diagnostics.md.",
+        HelpName = "FILE",
+    };
+
     private static readonly RootCommand Root = Build();
 
     private static RootCommand Build()
@@ -107,7 +113,7 @@ public static class CommandLine
             {
                 r.AddError($"--screenshot saves PNG only: '{path}' must end in .png");
             }
-            else if (ScreenshotPlaceProblem(path) is { } problem)
+            else if (OutputPlace.Problem("--screenshot", path) is { } problem)
             {
                 r.AddError(problem);
             }
@@ -123,9 +129,16 @@ public static class CommandLine
                 }
             }
         });
+        Diagnostics.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } path && DiagnosticsFile.Problem(path) is { } problem)
+            {
+                r.AddError(problem);
+            }
+        });
         var root = new RootCommand("Sablecove desktop host: runs the app in a window (or headless) as a phone or a desktop build.")
         {
-            Headless, Frames, Fps, Screenshot, Profile, Data, Settings, Package, Message,
+            Headless, Frames, Fps, Screenshot, Profile, Data, Settings, Package, Message, Diagnostics,
         };
         root.Validators.Add(r =>
         {
@@ -166,6 +179,7 @@ public static class CommandLine
             DataDirectory = result.GetValue(Data),
             SettingsFile = result.GetValue(Settings),
             PackageFile = result.GetValue(Package),
+            DiagnosticsFile = result.GetValue(Diagnostics),
             Messages = (result.GetValue(Message) ?? Array.Empty<string>())
                 .Select(m => AppMessage.TryParse(m, out var message) ? message : throw new InvalidOperationException("validated above"))
                 .ToArray(),
@@ -209,47 +223,6 @@ public static class CommandLine
         {
             return false;
         }
-    }
-
-    /// <summary>
-    /// Why the screenshot cannot be saved at <paramref name="path"/>, found before the first frame rather than after
-    /// the run: a folder at the path, or a folder for it that is missing, a file, or not writable; null when fine.
-    /// </summary>
-    private static string? ScreenshotPlaceProblem(string path)
-    {
-        string full;
-        try
-        {
-            full = Path.GetFullPath(path);
-        }
-        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return $"--screenshot '{path}' is not a valid path";
-        }
-        if (Directory.Exists(full))
-        {
-            return $"--screenshot '{path}' is a folder: name a .png file";
-        }
-        var folder = Path.GetDirectoryName(full) ?? full;
-        if (File.Exists(folder))
-        {
-            return $"--screenshot '{path}': '{folder}' is a file, not a folder";
-        }
-        if (!Directory.Exists(folder))
-        {
-            return $"--screenshot '{path}': the folder '{folder}' does not exist";
-        }
-        try
-        {
-            using (File.Create(Path.Combine(folder, $".screenshot-check-{Environment.ProcessId}"), 1, FileOptions.DeleteOnClose))
-            {
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return $"--screenshot '{path}': the folder '{folder}' cannot be written" + (ex is UnauthorizedAccessException ? " (permission denied)" : "");
-        }
-        return null;
     }
 
     private static int? WholeNumber(ArgumentResult r, string option, int min, int max)

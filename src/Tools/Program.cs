@@ -5,9 +5,9 @@ using System.CommandLine.Parsing;
 namespace Sablecove.Tools;
 
 /// <summary>
-/// The content tool: build bundles and the app package, serve a resource folder, make signing keys. Exit codes: 0
-/// done, 1 the work failed (one line on standard error naming what and why), 2 a wrong command line (one line and a
-/// hint to --help, the same for every command).
+/// The content tool: build bundles and the app package, serve a resource folder, make signing keys, inspect built
+/// folders. Exit codes: 0 done, 1 the work failed (one line on standard error naming what and why), 2 a wrong command
+/// line (one line and a hint to --help, the same for every command).
 /// </summary>
 public static class Program
 {
@@ -22,11 +22,14 @@ public static class Program
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>Every command of the tool.</summary>
-    public static RootCommand Commands() => new("Sablecove content tool: build bundles, serve a resource folder, make signing keys.")
+    public static RootCommand Commands() => new("Sablecove content tool: build bundles, serve a resource folder, make signing keys, inspect builds and what an update downloads.")
     {
         BuildCommand.Create(),
         ServeCommand.Create(),
         KeysCommand.Create(),
+        InspectCommand.Create(),
+        DiffCommand.Create(),
+        ReportCommand.Create(),
     };
 
     /// <summary>Runs a command line to its end.</summary>

@@ -23,7 +23,7 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("Usage:", r.Output, StringComparison.Ordinal);
-        foreach (var option in new[] { "--headless", "--frames <N>", "--fps <N>", "--screenshot <FILE.png>", "--profile <android|android-notch|desktop|editor>", "--data <DIR>", "--settings <FILE>", "--message", "--version" })
+        foreach (var option in new[] { "--headless", "--frames <N>", "--fps <N>", "--screenshot <FILE.png>", "--profile <android|android-notch|desktop|editor>", "--data <DIR>", "--settings <FILE>", "--message", "--diagnostics <FILE>", "--version" })
         {
             Assert.Contains(option, r.Output, StringComparison.Ordinal);
         }
@@ -57,10 +57,12 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--headless --fps abc", "--fps takes a whole number from 0 to 1000, not 'abc'")]
     [InlineData("--headless --fps 1001", "--fps 1001 is too large: at most 1000")]
     // Where the screenshot would go is checked before the first frame, and nothing is made there.
-    [InlineData("--screenshot /nonexistent-sablecove/dir/x.png", "--screenshot '/nonexistent-sablecove/dir/x.png': the folder '/nonexistent-sablecove/dir' does not exist")]
+    [InlineData("--screenshot /nonexistent-sablecove/dir/x.png", "--screenshot '/nonexistent-sablecove/dir/x.png': its folder '/nonexistent-sablecove/dir' does not exist")]
     [InlineData("--screenshot /dev/null/x.png", "--screenshot '/dev/null/x.png': '/dev/null' is a file, not a folder")]
-    [InlineData("--screenshot /proc/x.png", "--screenshot '/proc/x.png': the folder '/proc' cannot be written")]
+    [InlineData("--screenshot /proc/x.png", "--screenshot '/proc/x.png': its folder '/proc' cannot be written")]
     [InlineData("--package my.apk --profile desktop", "--package is played by the phone profiles: --profile desktop reads the bundles from Sablecove_Data")]
+    [InlineData("--diagnostics /nonexistent-sablecove-folder/dump.json", "--diagnostics '/nonexistent-sablecove-folder/dump.json': its folder '/nonexistent-sablecove-folder' does not exist")]
+    [InlineData("--diagnostics /tmp", "--diagnostics '/tmp' is a folder: name a file")]
     public async Task BadCommandLine_IsOneLinePlusTheUsage_ExitTwo_BeforeAnythingRuns(string commandLine, string expected)
     {
         var args = commandLine.Split(' ').Concat(new[] { "--data", Data }).ToArray();

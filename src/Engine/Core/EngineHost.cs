@@ -117,6 +117,7 @@ public sealed class EngineHost : IDisposable
         Bundles = new BundleService(this);
         Web = new WebFetch(this);
         Audio = new AudioMixer(options.Audio);
+        World = new WorldService();
     }
 
     /// <summary>The running host; fails when none was created.</summary>
@@ -148,6 +149,9 @@ public sealed class EngineHost : IDisposable
 
     public AudioMixer Audio { get; }
 
+    /// <summary>The 2D world: cameras, sprites, tile maps, colliders and their overlap queries.</summary>
+    public WorldService World { get; }
+
     public EngineLog Log { get; }
 
     public AppSettings Settings { get; }
@@ -158,6 +162,15 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>Loads the game logic from assembly images.</summary>
     public HotUpdateRuntime Runtime { get; } = new();
+
+    /// <summary>The real time the last frames took.</summary>
+    public FrameTimes FrameTimes { get; } = new();
+
+    /// <summary>
+    /// Raised once when the host starts to quit, before any "app quits" moment runs and before anything is destroyed,
+    /// so what is still loaded can be looked at (a diagnostics dump). A handler's error is logged, never thrown.
+    /// </summary>
+    public event Action? Quitting;
 
     public IHostBackend Backend => backend;
 
@@ -190,6 +203,7 @@ public sealed class EngineHost : IDisposable
             throw new InvalidOperationException("the host has shut down");
         }
         current = this;
+        FrameTimes.BeginFrame();
         if (!started)
         {
             started = true;
@@ -213,6 +227,7 @@ public sealed class EngineHost : IDisposable
         }
         backend.Draw(this);
         Clock.Advance(backend.EndFrame(this));
+        FrameTimes.EndFrame();
         Audio.Advance(Clock.UnscaledDeltaTime);
         if (backend.CloseRequested)
         {
@@ -294,6 +309,7 @@ public sealed class EngineHost : IDisposable
         }
         shuttingDown = true;
         current = this;
+        RaiseQuitting();
         foreach (var obj in Scenes.AllObjects().ToArray())
         {
             foreach (var c in obj.components.ToArray())
@@ -325,6 +341,27 @@ public sealed class EngineHost : IDisposable
             Log.Error($"key-value store could not be saved at quit: {ex.Message}");
         }
         backend.Dispose();
+    }
+
+    private void RaiseQuitting()
+    {
+        var handlers = Quitting;
+        Quitting = null;
+        if (handlers is null)
+        {
+            return;
+        }
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Log.Error(ex, "a quitting handler failed");
+            }
+        }
     }
 
     public void Dispose()

@@ -75,6 +75,23 @@ public sealed class WebFetch : IDisposable
         }
     }
 
+    /// <summary>
+    /// Replaces the contents of <paramref name="into"/> with the transfers running in the background now, in no
+    /// particular order; allocates nothing once the list has room (diagnostics read it every frame).
+    /// </summary>
+    public void CopyInFlight(List<WebRequest> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        lock (gate)
+        {
+            foreach (var request in inFlight.Keys)
+            {
+                into.Add(request);
+            }
+        }
+    }
+
     /// <summary>A GET whose body is kept in memory.</summary>
     public WebRequest Get(string url, WebContent expect = WebContent.Any) =>
         Start(new WebRequest(host, "GET", url, expect), null);

@@ -29,6 +29,9 @@ public partial class ResourcesMgr : MonoSingleton<ResourcesMgr>
     // The registry every LoadHandler of this facade registers in. Made by Init, dropped when the facade is destroyed.
     private static HandlerManager? handlerMgr;
 
+    /// <summary>The registry of pending handles, or null before <see cref="Init"/> and after destruction (diagnostics).</summary>
+    internal static HandlerManager? Handlers => handlerMgr;
+
     /// <summary>The resource server's base URL, <see cref="Configure.assetsUri"/>; offered to the game logic, read by nothing here.</summary>
     public static string assetsUri => Configure.assetsUri;
 

@@ -7,8 +7,6 @@ using Sablecove.Engine;
 
 public partial class Initer
 {
-    private const float Kilobytes = 0.0009765625f;
-
     /// <summary>
     /// The resource update: compares the server's version list with the data folder's, downloads every bundle whose
     /// file is missing or whose hash differs (manifest first), replaces the local list once all arrived, and registers.
@@ -161,6 +159,5 @@ public partial class Initer
     }
 
     private static void ShowUpdate(float totalSize, float loaded) =>
-        Show(string.Format(CultureInfo.InvariantCulture, "资源更新中...（总共：{0:F2}kb） 已经加载：{1:F2}kb", totalSize * Kilobytes, loaded * Kilobytes),
-            totalSize > 0 ? loaded / totalSize : 1f);
+        Show(UpdatePlan.ProgressText(totalSize, loaded), totalSize > 0 ? loaded / totalSize : 1f);
 }

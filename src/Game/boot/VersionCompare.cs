@@ -97,9 +97,10 @@ internal sealed class VersionCompare
         if (map.Count > 0 && Directory.Exists(dataPath))
         {
             var files = ListFiles(map);
-            if (map.Count <= ListedInFrame)
+            if (map.Count <= ListedInFrame || EngineHost.CurrentOrNull is null)
             {
-                // A short list: listed at once, so the frames of a small update never depend on a thread.
+                // A short list: listed at once, so the frames of a small update never depend on a thread. Without a host
+                // (the content tool's diff runs the compare at once) there is no frame to wait in either.
                 ListingTook = ListAll(files);
             }
             else
