@@ -103,7 +103,7 @@ public sealed class WindowTests : IDisposable
 
 
     [SkippableFact]
-    public async Task Window_RealMouse_PressesTheButtonAndDragsTheStick_AndTheRecordingReplaysHeadlessToTheSameDrawLists()
+    public async Task Window_RealMouseAndKeys_PressTheButtonDragTheStickOverTheMap_AndTheRecordingReplaysHeadlessToTheSameDrawLists()
     {
         var png = Path.Combine(temp.FullName, "play.png");
         var recording = Path.Combine(temp.FullName, "play.txt");
@@ -146,8 +146,10 @@ public sealed class WindowTests : IDisposable
         // What the window took, replayed on the headless host, draws the same list in every frame.
         var lines = File.ReadAllLines(recording).Where(l => !l.StartsWith('#')).Select(l => l.Split(' ')).ToArray();
         var words = lines.Select(l => l[1]).ToArray();
-        Assert.Equal(new[] { "down", "up", "down", "up" }, words.Where(w => w != "move"));
+        Assert.Equal(new[] { "down", "up", "down", "up", "keydown", "keyup" }, words.Where(w => w != "move"));
         Assert.Equal("move", words[3]);
+        Assert.Equal(new[] { "Left", "Left" }, lines.Where(l => l[1].StartsWith("key", StringComparison.Ordinal)).Select(l => l[2]));
+        Assert.True(r.GetProperty("keyHeld").GetBoolean(), "the Left key was not seen held and released");
         // The press landed inside the button's canvas rectangle (600 x 300 about 300 above the centre).
         Assert.InRange(float.Parse(lines[0][2], System.Globalization.CultureInfo.InvariantCulture), 240, 840);
         Assert.InRange(float.Parse(lines[0][3], System.Globalization.CultureInfo.InvariantCulture), 1110, 1410);

@@ -10,7 +10,7 @@ namespace Sablecove.WindowProbe;
 /// <summary>
 /// A screen with a button and a joystick over a tile map (the stick moves the camera), played with the real mouse in a real window: xdotool presses the button
 /// (the screenshot is taken while it is held), lets go, then drags the joystick (a second screenshot, OUT-stick.png,
-/// while it is pulled to its radius). The run records its input; the same
+/// while it is pulled to its radius), then holds the Left key for a few frames. The run records its input; the same
 /// screen replayed headless from the recording must draw the same list in every frame. Prints one JSON line: the
 /// button's box in window pixels, its colours, the clicks, the joystick's strongest pull and a digest of each frame's
 /// draw list.
@@ -108,6 +108,13 @@ public static class PlayProbe
             var ring = Program.Box(fit, screen.Stick.BaseRect!);
             Run(xdotool, "mouseup", "1");
             StepUntil(Step, () => !screen.Stick.IsPressed);
+
+            // A key held over a few frames, with the pointer over the window (the key goes where the pointer is).
+            Run(xdotool, "keydown", "Left");
+            bool held = StepUntil(Step, () => host.Input.IsHeld(InputKey.Left));
+            Step();
+            Run(xdotool, "keyup", "Left");
+            bool released = StepUntil(Step, () => !host.Input.IsHeld(InputKey.Left));
             Step();
             host.Input.StopRecording();
 
@@ -123,6 +130,7 @@ public static class PlayProbe
                 pressAt = new[] { x, y },
                 ring,
                 knob,
+                keyHeld = held && released,
                 strongest,
                 direction = new[] { direction.X, direction.Y },
                 camera = new[] { stickCamera.X, stickCamera.Y },
