@@ -333,16 +333,15 @@ public sealed class AssetsBundleMgrLoadingTests
         using var bed = Standard().Ready();
         Assert.NotNull(bed.Mgr.Load("a"));
         AssetsBundleMgr.ClearAB(false);
-        // Two independent loads: which calls back first depends on when the background entry read of "x1" ends.
-        var bundles = new List<Bundle?>();
-        var texts = new List<TextAsset?>();
+        var results = new List<object?>();
 
-        bed.Mgr.AsyncLoad("a", bundles.Add);
-        bed.Mgr.AsyncLoad<TextAsset>("x", "x1", texts.Add);
-        bed.StepUntil(() => bundles.Count + texts.Count == 2);
+        bed.Mgr.AsyncLoad("a", results.Add);
+        bed.Mgr.AsyncLoad<TextAsset>("x", "x1", results.Add);
+        bed.StepUntil(() => results.Count == 2);
 
-        Assert.Equal("a", Assert.Single(bundles)?.Name);
-        Assert.Equal("x1", Assert.Single(texts)?.Text);
+        // The two loads read their files in the background, so either may end first.
+        Assert.Equal("a", Assert.Single(results.OfType<Bundle>()).Name);
+        Assert.Equal("x1", Assert.Single(results.OfType<TextAsset>()).Text);
         Assert.Equal("y1", bed.Mgr.LoadAsset<TextAsset>("y", "y1")?.Text);
         Assert.NotNull(bed.Mgr.Load("a"));
         Assert.Equal(["a", "x", "y"], AssetsBundleMgr.LoadedNames.Order());
