@@ -255,6 +255,14 @@ internal sealed class VersionListBytes
         return VersionLineKind.Entry;
     }
 
+    /// <summary>The fields of the entry line that begins at <paramref name="start"/>, as a table of this list's names holds it.</summary>
+    public ListLine EntryAt(int start)
+    {
+        int feed = Data.AsSpan(start, End - start).IndexOf((byte)'\n');
+        ParseLine(start, feed < 0 ? End : start + feed, trimLine: false, out var line);
+        return line;
+    }
+
     public ReadOnlySpan<byte> Span(ListField field) => Data.AsSpan(field.Start, field.Length);
 
     /// <summary>The field as text.</summary>
