@@ -39,7 +39,15 @@ public sealed class ContentBuilder
     {
         if (!Directory.Exists(content))
         {
-            throw new BuildException($"content folder '{content}' not found");
+            throw new BuildException($"content folder '{content}' " + (File.Exists(content) ? "is a file, not a folder" : "not found"));
+        }
+        if (string.Equals(Path.TrimEndingDirectorySeparator(output), Path.TrimEndingDirectorySeparator(content), StringComparison.Ordinal))
+        {
+            throw new BuildException($"the output folder '{output}' is the content folder: name another folder with --out");
+        }
+        if (Places.FileInTheWay(output) is { } file)
+        {
+            throw new BuildException($"output folder '{output}': '{file}' is a file, not a folder");
         }
         var map = BundleMap.Read(Path.Combine(content, BundleMap.FileName));
         var key = BundleKeyFromSettings();
