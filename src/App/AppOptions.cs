@@ -1,3 +1,5 @@
+using Sablecove.Engine;
+
 namespace Sablecove.App;
 
 /// <summary>What one run of the desktop host is asked to do (read from the command line by <see cref="CommandLine"/>).</summary>
@@ -22,13 +24,28 @@ public sealed record AppOptions
     /// <summary>Frames per second the window holds (0: uncapped); null follows the app's target, 60 until it sets one.</summary>
     public int? FrameRate { get; init; }
 
+    /// <summary>The app package the phone profiles play; null is "Sablecove.apk" beside the executable.</summary>
+    public string? PackageFile { get; init; }
+
+    /// <summary>Where to write the diagnostics dump at quit and on SIGUSR1; null writes none.</summary>
+    public string? DiagnosticsFile { get; init; }
+
     /// <summary>Messages to deliver when the run starts, in order.</summary>
     public IReadOnlyList<AppMessage> Messages { get; init; } = Array.Empty<AppMessage>();
+
+    /// <summary>Input events to play, frame by frame (<c>--input</c>); null plays none.</summary>
+    public InputScript? InputScript { get; init; }
+
+    /// <summary>Where to record the input the run takes (<c>--record-input</c>); null records nothing.</summary>
+    public string? RecordInput { get; init; }
 
     /// <summary>The settings file this run reads.</summary>
     public string SettingsPath => SettingsFile is null
         ? Path.Combine(AppContext.BaseDirectory, "settings.json")
         : Path.GetFullPath(SettingsFile);
+
+    /// <summary>The app package this run reads (its build settings, and its bundles on the phone profiles).</summary>
+    public string PackagePath => PackageFile is null ? Profiles.DefaultPackagePath : Path.GetFullPath(PackageFile);
 }
 
 /// <summary>A method call by name for a scene object: the form "OBJECT METHOD ARGUMENT" of the command line and standard input.</summary>

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Sablecove.Engine;
 
 namespace Sablecove.App;
 
@@ -33,7 +34,7 @@ public static class CommandLine
     public const string ExecutableName = "Sablecove";
 
     public const string Usage =
-        "Usage: " + ExecutableName + " [--headless] [--frames N] [--fps N] [--screenshot FILE.png] [--profile NAME] [--data DIR] [--settings FILE] [--message \"OBJECT METHOD ARGUMENT\"]...";
+        "Usage: " + ExecutableName + " [--headless] [--frames N] [--fps N] [--screenshot FILE.png] [--profile NAME] [--data DIR] [--settings FILE] [--package FILE] [--message \"OBJECT METHOD ARGUMENT\"]... [--diagnostics FILE] [--input FILE] [--record-input FILE]";
 
     public static readonly IReadOnlyList<string> ProfileNames = new[] { "android", "android-notch", "desktop", "editor" };
 
@@ -80,11 +81,36 @@ public static class CommandLine
         HelpName = "FILE",
     };
 
+    private static readonly Option<string?> Package = new("--package")
+    {
+        Description = "The app package to play on the phone profiles, as the content tool's build --package wrote it (default: Sablecove.apk beside the executable).",
+        HelpName = "FILE",
+    };
+
     private static readonly Option<string[]> Message = new("--message")
     {
         Description = "Deliver a message to a scene object when the run starts, as the phone's SDK does: \"OBJECT METHOD ARGUMENT\" (the argument is the rest, may be empty). Repeatable; standard input takes the same, one per line.",
         HelpName = "\"OBJECT METHOD ARGUMENT\"",
         AllowMultipleArgumentsPerToken = false,
+    };
+
+    private static readonly Option<string?> Diagnostics = new("--diagnostics")
+    {
+        Description = "Write what is loaded and running (bundles and their references, pending handles, transfers, sounds, pools, frame times) as JSON to FILE when the app quits and on SIGUSR1; see docs/diagnostics.md.",
+        HelpName = "FILE",
+    };
+
+    private static readonly Option<InputScript?> Input = new("--input")
+    {
+        Description = "Play a script of frame-stamped input events (\"120 down 540 1600\", \"130 up 540 1600\", \"200 key Escape\"; see README), headless or in the window.",
+        HelpName = "FILE",
+        CustomParser = ReadInputScript,
+    };
+
+    private static readonly Option<string?> RecordInput = new("--record-input")
+    {
+        Description = "Write every input event the run takes (the window's and the script's) to FILE in the --input form, so the session replays.",
+        HelpName = "FILE",
     };
 
     private static readonly RootCommand Root = Build();
@@ -93,9 +119,17 @@ public static class CommandLine
     {
         Screenshot.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<string?>() is { } path && !string.Equals(Path.GetExtension(path), ".png", StringComparison.OrdinalIgnoreCase))
+            if (r.GetValueOrDefault<string?>() is not { } path)
+            {
+                return;
+            }
+            if (!string.Equals(Path.GetExtension(path), ".png", StringComparison.OrdinalIgnoreCase))
             {
                 r.AddError($"--screenshot saves PNG only: '{path}' must end in .png");
+            }
+            else if (OutputPlace.Problem("--screenshot", path) is { } problem)
+            {
+                r.AddError(problem);
             }
         });
         Message.Validators.Add(r =>
@@ -109,19 +143,31 @@ public static class CommandLine
                 }
             }
         });
+        Diagnostics.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } path && DiagnosticsFile.Problem(path) is { } problem)
+            {
+                r.AddError(problem);
+            }
+        });
         var root = new RootCommand("Sablecove desktop host: runs the app in a window (or headless) as a phone or a desktop build.")
         {
-            Headless, Frames, Fps, Screenshot, Profile, Data, Settings, Message,
+            Headless, Frames, Fps, Screenshot, Profile, Data, Settings, Package, Message, Diagnostics, Input, RecordInput,
         };
         root.Validators.Add(r =>
         {
-            if (r.GetValue(Headless) && r.GetValue(Screenshot) is not null)
+            // A malformed value is the news (its own error); a well-formed one may still not fit with the others.
+            if (r.GetValue(Headless) && IsWellFormed(r, Screenshot))
             {
                 r.AddError("--screenshot needs the window: nothing is drawn with --headless");
             }
-            if (r.GetValue(Headless) && r.GetValue(Fps) is not null)
+            if (r.GetValue(Headless) && IsWellFormed(r, Fps))
             {
                 r.AddError("--fps paces the window: frames run uncapped with --headless");
+            }
+            if (r.GetResult(Package) is not null && r.GetValue(Profile) is ("desktop" or "editor") and var desktop)
+            {
+                r.AddError($"--package is played by the phone profiles: --profile {desktop} reads the bundles from Sablecove_Data beside the executable");
             }
         });
         return root;
@@ -146,9 +192,13 @@ public static class CommandLine
             Profile = result.GetValue(Profile) ?? "android",
             DataDirectory = result.GetValue(Data),
             SettingsFile = result.GetValue(Settings),
+            PackageFile = result.GetValue(Package),
+            DiagnosticsFile = result.GetValue(Diagnostics),
             Messages = (result.GetValue(Message) ?? Array.Empty<string>())
                 .Select(m => AppMessage.TryParse(m, out var message) ? message : throw new InvalidOperationException("validated above"))
                 .ToArray(),
+            InputScript = result.GetValue(Input),
+            RecordInput = result.GetValue(RecordInput),
         };
         return new ParsedCommandLine(result, options);
     }
@@ -171,6 +221,44 @@ public static class CommandLine
         error.WriteLine(Usage);
         error.WriteLine($"Run '{ExecutableName} --help' for the options.");
         return ExitCodes.Usage;
+    }
+
+    /// <summary>The script named by --input, read whole; an unreadable file or line is one usage error naming it.</summary>
+    private static InputScript? ReadInputScript(ArgumentResult r)
+    {
+        var path = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
+        if (path.Length == 0)
+        {
+            r.AddError("--input names no file");
+            return null;
+        }
+        try
+        {
+            return InputScript.Load(path);
+        }
+        catch (InputScriptException ex)
+        {
+            r.AddError(ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>True when the option is given and its value reads (reading a malformed one records its error and throws).</summary>
+    private static bool IsWellFormed<T>(CommandResult r, Option<T> option)
+    {
+        if (r.GetResult(option) is not { } given)
+        {
+            return false;
+        }
+        try
+        {
+            given.GetValueOrDefault<T>();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     private static int? WholeNumber(ArgumentResult r, string option, int min, int max)

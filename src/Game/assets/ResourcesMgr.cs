@@ -29,6 +29,9 @@ public partial class ResourcesMgr : MonoSingleton<ResourcesMgr>
     // The registry every LoadHandler of this facade registers in. Made by Init, dropped when the facade is destroyed.
     private static HandlerManager? handlerMgr;
 
+    /// <summary>The registry of pending handles, or null before <see cref="Init"/> and after destruction (diagnostics).</summary>
+    internal static HandlerManager? Handlers => handlerMgr;
+
     /// <summary>The resource server's base URL, <see cref="Configure.assetsUri"/>; offered to the game logic, read by nothing here.</summary>
     public static string assetsUri => Configure.assetsUri;
 
@@ -64,12 +67,18 @@ public partial class ResourcesMgr : MonoSingleton<ResourcesMgr>
     // --- bundle records -------------------------------------------------------------------------------------------
 
     /// <summary>Adds the record (type trimmed of surrounding white space) unless the name has one already.</summary>
-    public void AddABInfo(string abName, string hash, string type)
+    public void AddABInfo(string abName, string hash, string type) => TryAddABInfo(abName, hash, type);
+
+    /// <summary>As <see cref="AddABInfo"/>; false when the name had a record already (which stays).</summary>
+    internal bool TryAddABInfo(string abName, string hash, string type)
     {
         ArgumentNullException.ThrowIfNull(abName);
         ArgumentNullException.ThrowIfNull(type);
-        Records.TryAdd(abName, new ABFileInfo(hash, type.Trim()));
+        return Records.TryAdd(abName, new ABFileInfo(hash, type.Trim()));
     }
+
+    /// <summary>Makes room for <paramref name="count"/> records at once, before a version list of that many lines is registered.</summary>
+    internal void ReserveRecords(int count) => Records.EnsureCapacity(count);
 
     /// <summary>True if the version list gave a record for the name.</summary>
     public bool IsOnABMap(string abName) => abName is not null && Records.ContainsKey(abName);

@@ -6,8 +6,11 @@ using Sablecove.Engine;
 
 public partial class Initer
 {
-    internal const string CoreAot = "core_aot";
-    internal const string CoreHot = "core_hot";
+    /// <summary>The code bundle of the logic's metadata images.</summary>
+    public const string CoreAot = "core_aot";
+
+    /// <summary>The code bundle of the logic assembly.</summary>
+    public const string CoreHot = "core_hot";
 
     /// <summary>Setting with the name of the logic image entry of "core_hot": the logic's file name (".dll") + ".bytes".</summary>
     internal const string LogicImageEntrySetting = "LogicImageEntry";
@@ -20,7 +23,7 @@ public partial class Initer
     public static string LogicImageEntry => GameSettings.Optional(LogicImageEntrySetting) is { } v
         ? (v.EndsWith(".dll.bytes", StringComparison.Ordinal) && v.Length > ".dll.bytes".Length && BundleNames.Refusal(v) is null && !v.Contains('/', StringComparison.Ordinal)
             ? v
-            : throw new SettingInvalidException(LogicImageEntrySetting, "a file name ending in \".dll.bytes\""))
+            : throw GameSettings.Malformed(LogicImageEntrySetting, "a file name ending in \".dll.bytes\""))
         : "Logic.dll.bytes";
 
     /// <summary>

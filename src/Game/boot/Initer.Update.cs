@@ -7,8 +7,6 @@ using Sablecove.Engine;
 
 public partial class Initer
 {
-    private const float Kilobytes = 0.0009765625f;
-
     /// <summary>
     /// The resource update: compares the server's version list with the data folder's, downloads every bundle whose
     /// file is missing or whose hash differs (manifest first), replaces the local list once all arrived, and registers.
@@ -26,25 +24,14 @@ public partial class Initer
         var dataPath = Configure.DataPath;
         // Temporary files of a run killed while it wrote are removed, in the background, before anything is written.
         var sweep = Task.Run(() => UnfinishedFiles.Sweep(dataPath));
-        var localMap = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var line in GetVersionMap(dataPath + Configure.versionMapper))
-        {
-            var kind = VersionList.ParseLine(line, trimLine: false, out var entry);
-            if (kind == VersionLineKind.End)
-            {
-                break;
-            }
-            if (kind == VersionLineKind.Entry)
-            {
-                localMap[entry.Name] = entry.Hash;
-            }
-        }
+        // The local map, and which of its bundles have their file: frames of their own only for very long lists.
+        var compare = new VersionCompare(dataPath);
+        yield return compare.ReadLocal();
         yield return null;
 
         var baseUrl = Configure.assetsUri;
         var listUrl = VersionList.ListUrl(baseUrl, VersionList.MakeStamp());
         byte[]? serverBytes = null;
-        string[] serverLines = Array.Empty<string>();
         bool error = false;
         var handler = Web.AddHandler();
         // An error answer (its body arrived whole too) is a failed fetch: it must never replace the local list.
@@ -58,7 +45,7 @@ public partial class Initer
                 return;
             }
             serverBytes = body.Data;
-            serverLines = VersionList.SplitLines(body.Text);
+            compare.TakeServerList(body.Data, WebResponseBody.EncodingOf(request.GetResponseHeader("Content-Type")));
         }, null);
         if (error || serverBytes is null)
         {
@@ -70,44 +57,18 @@ public partial class Initer
         }
 
         SetMsg("正在更新...");
-        var updateMap = new List<(string Name, ABFileInfo Info, int Size)>();
-        var listed = new HashSet<string>(StringComparer.Ordinal);
-        float totalSize = 0;
-        foreach (var line in serverLines)
+        yield return compare.CompareServer();
+        if (compare.Refused is var (refusedName, problem))
         {
-            var kind = VersionList.ParseLine(line, trimLine: false, out var entry);
-            if (kind == VersionLineKind.End)
-            {
-                break;
-            }
-            if (kind == VersionLineKind.Blank)
-            {
-                continue;
-            }
-            var name = entry.Name;
-            if (BundleNames.Refusal(name) is { } problem)
-            {
-                // Refused before any folder is made or file replaced: the update stops as a failed bundle does.
-                Log.Error("更新资源-->" + LogText.Shown(name) + " 失败: the name is refused (" + problem + ")");
-                SetMsg("更新资源文件失败(121)！请重新启动游戏试试");
-                SetMsg("更新资源文件失败(101)！请重新启动游戏试试");
-                yield break;
-            }
-            if (File.Exists(dataPath + name) && localMap.TryGetValue(name, out var localHash) && localHash == entry.Hash)
-            {
-                continue;
-            }
-            if (!listed.Add(name))
-            {
-                continue;
-            }
-            // The size only drives the progress shown; a field that is no number counts as 0.
-            if (entry.TryGetSize(out int size) && size > 0)
-            {
-                totalSize += size;
-            }
-            updateMap.Add((name, new ABFileInfo(entry.Hash, entry.Type), Math.Max(size, 0)));
+            // Refused before any folder is made or file replaced: the update stops as a failed bundle does.
+            Log.Error("更新资源-->" + LogText.Shown(refusedName) + " 失败: the name is refused (" + problem + ")");
+            SetMsg("更新资源文件失败(121)！请重新启动游戏试试");
+            SetMsg("更新资源文件失败(101)！请重新启动游戏试试");
+            yield break;
         }
+        var updateMap = compare.Pending;
+        float totalSize = compare.TotalSize;
+        LogCompared(compare);
         yield return null;
 
         Log.Info(UpdateLog.ToFetch(updateMap, totalSize));
@@ -178,6 +139,12 @@ public partial class Initer
         GC.Collect();
     }
 
+    // Read by the boot benchmark: the compare's time on the main thread, its longest stretch within one frame, the frames
+    // it spread over, and the listing of the data folder (on a pool thread for long lists, meanwhile the list is fetched).
+    private static void LogCompared(VersionCompare compare) =>
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"version list: {compare.ServerLines} server lines compared with {compare.LocalEntries} local entries in {compare.Took.TotalMilliseconds:F1} ms over {compare.Stretches} frames (longest {compare.Longest.TotalMilliseconds:F1} ms), the data folder listed in {compare.ListingTook.TotalMilliseconds:F1} ms ({compare.ListingWaits} waits for it); {compare.Pending.Count} bundles to fetch"));
+
     /// <summary>Waits until the sweep of unfinished files is over (the logic or a download may write next) and logs what it removed.</summary>
     private static IEnumerator Swept(Task<List<string>> sweep)
     {
@@ -192,6 +159,5 @@ public partial class Initer
     }
 
     private static void ShowUpdate(float totalSize, float loaded) =>
-        Show(string.Format(CultureInfo.InvariantCulture, "资源更新中...（总共：{0:F2}kb） 已经加载：{1:F2}kb", totalSize * Kilobytes, loaded * Kilobytes),
-            totalSize > 0 ? loaded / totalSize : 1f);
+        Show(UpdatePlan.ProgressText(totalSize, loaded), totalSize > 0 ? loaded / totalSize : 1f);
 }

@@ -62,7 +62,15 @@ public sealed class ContentBuilder
     {
         if (!Directory.Exists(content))
         {
-            throw new BuildException($"content folder '{content}' not found");
+            throw new BuildException($"content folder '{content}' " + (File.Exists(content) ? "is a file, not a folder" : "not found"));
+        }
+        if (string.Equals(Path.TrimEndingDirectorySeparator(output), Path.TrimEndingDirectorySeparator(content), StringComparison.Ordinal))
+        {
+            throw new BuildException($"the output folder '{output}' is the content folder: name another folder with --out");
+        }
+        if (Places.FileInTheWay(output) is { } file)
+        {
+            throw new BuildException($"output folder '{output}': '{file}' is a file, not a folder");
         }
         var map = BundleMap.Read(Path.Combine(content, BundleMap.FileName));
         var keyText = settings.GetRequired(BundleKey.SettingName);
@@ -104,11 +112,11 @@ public sealed class ContentBuilder
         var versionList = new StringBuilder();
         for (int i = 0; i < bundles.Length; i++)
         {
-            var (built, file, manifest) = written[i];
+            var (built, bundleRecord, textRecord) = written[i];
             results.Add(built);
             next.Bundles[built.Name] = bundles[i].Record;
-            next.Files[built.Name] = file;
-            next.Files[built.Name + ".manifest"] = manifest;
+            next.Files[built.Name] = bundleRecord;
+            next.Files[built.Name + ".manifest"] = textRecord;
             versionList.Append(CultureInfo.InvariantCulture, $"{built.Name}|{built.Hash}|{built.Bytes}|{built.Kind}\n");
         }
 

@@ -329,4 +329,32 @@ public sealed class UpdateTests : IAsyncLifetime, IDisposable
         Assert.Equal("更新资源文件失败(101)！请重新启动游戏试试", run.Message);
         Assert.Equal(File.ReadAllBytes(Path.Combine(world.ServerFolder, "art/hero")), File.ReadAllBytes(world.DataFolder + "art/hero"));
     }
+
+    [Fact]
+    public async Task NameListedTwice_FirstLineWinsInTheCompareAndTheRegistration_LaterUpdatesFetchNothing()
+    {
+        world.Build(V1);
+        using (var first = world.Start())
+        {
+            Assert.True(await first.RunToLogic());
+        }
+        // "text" again further down with another hash, as a careless merge of two lists leaves it.
+        var listPath = Path.Combine(world.ServerFolder, "version.txt");
+        var lines = File.ReadAllText(listPath).Trim().Split('\n').ToList();
+        var text = lines.Single(l => l.StartsWith("text|", StringComparison.Ordinal)).Split('|');
+        lines.Insert(lines.Count - 1, "text|0123456789abcdef0123456789abcdef|" + text[2] + "|" + text[3]);
+        File.WriteAllText(listPath, string.Join('\n', lines), new UTF8Encoding(false));
+        await using var faults = await FaultServer.StartAsync(world.ServerRoot);
+        faults.Respond("/v1/client/UpdateState", 200, "{\"key\":\"k\",\"flag\":1,\"time\":0,\"code\":1}", "application/json");
+
+        for (int round = 0; round < 2; round++)
+        {
+            using var run = world.Start(UpdateSettings(new Uri(faults.BaseUrl)));
+            Assert.True(await run.RunToLogic(), string.Join("\n", run.Errors));
+            Assert.Equal(text[1], Game.Mgr.ResourcesMgr.Instance!.GetABInfo("text").hash);
+            Assert.Single(run.Infos.Concat(run.Errors), l => l.Contains("\"text\" is listed again", StringComparison.Ordinal) && l.Contains("version list", StringComparison.Ordinal));
+        }
+        Assert.Empty(faults.RequestsOf("/android/text"));
+        Assert.Equal(File.ReadAllBytes(listPath), File.ReadAllBytes(world.DataFolder + "version.txt"));
+    }
 }

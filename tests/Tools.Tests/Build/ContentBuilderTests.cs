@@ -4,6 +4,7 @@ using Sablecove.Tools.Build;
 
 namespace Sablecove.Tools.Tests.Build;
 
+[Collection("engine host")]
 public sealed class ContentBuilderTests : IDisposable
 {
     private readonly BuildFolder folder = new();
