@@ -161,14 +161,37 @@ public sealed class BundleMap
                 }
                 bundles.Add(bundle);
             }
-            foreach (var b in bundles)
+            if (FileAndFolder(bundles) is ({ } file, { } inside))
             {
-                if (bundles.FirstOrDefault(o => o.Name.StartsWith(b.Name + "/", StringComparison.OrdinalIgnoreCase)) is { } inside)
-                {
-                    throw Fail("bundles", $"bundle '{b.Name}' would be a file and a folder (bundle '{inside.Name}')");
-                }
+                throw Fail("bundles", $"bundle '{file.Name}' would be a file and a folder (bundle '{inside.Name}')");
             }
             return new BundleMap(platform, signManifest, bundles);
+        }
+
+        /// <summary>
+        /// The first bundle (in map order) whose name is a folder of another's, with the first such other bundle;
+        /// found through each name's folder prefixes, so a map of many bundles is checked in one pass.
+        /// </summary>
+        private static (MapBundle? File, MapBundle? Inside) FileAndFolder(List<MapBundle> bundles)
+        {
+            var index = new Dictionary<string, int>(bundles.Count, StringComparer.OrdinalIgnoreCase);
+            for (int i = 0; i < bundles.Count; i++)
+            {
+                index[bundles[i].Name] = i;
+            }
+            (int File, int Inside) first = (int.MaxValue, int.MaxValue);
+            for (int i = 0; i < bundles.Count; i++)
+            {
+                var name = bundles[i].Name;
+                for (int slash = name.IndexOf('/', StringComparison.Ordinal); slash > 0; slash = name.IndexOf('/', slash + 1))
+                {
+                    if (index.TryGetValue(name[..slash], out int file) && (file, i).CompareTo(first) < 0)
+                    {
+                        first = (file, i);
+                    }
+                }
+            }
+            return first.File == int.MaxValue ? (null, null) : (bundles[first.File], bundles[first.Inside]);
         }
 
         private MapBundle Bundle(JsonElement b, string place)

@@ -152,6 +152,18 @@ public sealed class ContentBuilderTests : IDisposable
     }
 
     [Fact]
+    public void ManyFaults_TheFirstInMapOrderIsReported()
+    {
+        // Bundles are read and built in parallel; the error is still the one a build in order meets first.
+        var bundles = Enumerable.Range(0, 64).Select(i => new { name = $"b{i:D2}", assets = new[] { $"missing{i:D2}.txt" } });
+        folder.WriteFile("bundles.json", System.Text.Json.JsonSerializer.Serialize(new { bundles }));
+
+        var ex = Assert.Throws<BuildException>(() => folder.Builder().Build());
+
+        Assert.Equal("bundle 'b00', asset 'missing00.txt': file 'missing00.txt' not found in the content folder", ex.Message);
+    }
+
+    [Fact]
     public void MissingBundleKey_NamesTheSetting()
     {
         folder.WriteMap(("a", Array.Empty<string>()));
