@@ -44,6 +44,10 @@ public abstract class Component : EngineObject
         get => enabled;
         set
         {
+            if (enabled != value && owner is not null)
+            {
+                owner.Host.Drawing.StructureChanged();
+            }
             enabled = value;
             Refresh();
         }

@@ -14,6 +14,11 @@ public class Node
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
+    // World components placed by this node (sprites, colliders), and how many there are on this node and below it:
+    // a change of placement tells only subtrees that hold some, so moving plain objects costs one test.
+    internal WorldEntry? worldEntries;
+    internal int worldEntriesBelow;
+
     internal Node(SceneObject owner)
     {
         Object = owner;
@@ -36,19 +41,31 @@ public class Node
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            localPosition = value;
+            PlacementChanged();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set => localRotation = Quaternion.Normalize(value);
+        set
+        {
+            localRotation = Quaternion.Normalize(value);
+            PlacementChanged();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            localScale = value;
+            PlacementChanged();
+        }
     }
 
     public Matrix4x4 LocalMatrix =>
@@ -69,6 +86,7 @@ public class Node
             {
                 localPosition = Vector3.Transform(value, inverse);
             }
+            PlacementChanged();
         }
     }
 
@@ -160,6 +178,12 @@ public class Node
         }
         parent.children.Remove(this);
         parent.children.Add(this);
+        Object.Host.Drawing.StructureChanged();
+    }
+
+    /// <summary>Called after the node was put under another parent (or none).</summary>
+    private protected virtual void ParentChanged()
+    {
     }
 
     private protected virtual void CaptureWorld(out WorldPlacement world)
@@ -176,6 +200,7 @@ public class Node
             SafeDivide(world.Scale.X, parentScale.X),
             SafeDivide(world.Scale.Y, parentScale.Y),
             SafeDivide(world.Scale.Z, parentScale.Z));
+        PlacementChanged();
     }
 
     /// <summary>The scale of the node in the world, ignoring skew.</summary>
@@ -188,6 +213,9 @@ public class Node
         var owner = Object;
         // Taken before detaching: a child taken off a root becomes a root of that root's scene (the kept one too).
         var formerScene = owner.Scene;
+        // The world entries of this subtree leave the old ancestors' counts and join the new ones'.
+        int placed = worldEntriesBelow;
+        CountWorldEntries(-placed);
         if (parent is not null)
         {
             parent.children.Remove(this);
@@ -205,7 +233,32 @@ public class Node
         {
             owner.AttachToSceneRoots(formerScene ?? owner.Host.Scenes.ActiveScene);
         }
+        owner.Host.Drawing.StructureChanged();
+        CountWorldEntries(placed);
+        PlacementChanged();
+        ParentChanged();
         owner.RefreshActiveInHierarchy();
+    }
+
+    /// <summary>Adds <paramref name="delta"/> world entries to this node's count and its ancestors'.</summary>
+    internal void CountWorldEntries(int delta)
+    {
+        if (delta == 0)
+        {
+            return;
+        }
+        for (var n = this; n is not null; n = n.parent)
+        {
+            n.worldEntriesBelow += delta;
+        }
+    }
+
+    private void PlacementChanged()
+    {
+        if (worldEntriesBelow != 0)
+        {
+            WorldEntry.Moved(this);
+        }
     }
 
     /// <summary>Puts a node that has no parent and no scene yet under <paramref name="newParent"/>, as its last child.</summary>
@@ -213,10 +266,16 @@ public class Node
     {
         parent = newParent;
         newParent.children.Add(this);
+        Object.Host.Drawing.StructureChanged();
+        ParentChanged();
         Object.RefreshActiveInHierarchy();
     }
 
-    internal void RemoveChildForDestroy(Node child) => children.Remove(child);
+    internal void RemoveChildForDestroy(Node child)
+    {
+        children.Remove(child);
+        Object.Host.Drawing.StructureChanged();
+    }
 
     internal void ClearParentForDestroy() => parent = null;
 
