@@ -44,7 +44,7 @@ public sealed class FrameDrawing
     /// <summary>The draw list of the last frame built (the backend draws it; kept until the next build).</summary>
     public DrawList List { get; } = new();
 
-    /// <summary>Puts the world's entries first; null: no world.</summary>
+    /// <summary>Puts the world's entries first: the host's <see cref="EngineHost.World"/> unless replaced; null: no world.</summary>
     public IWorldDrawer? World { get; set; }
 
     /// <summary>UI rectangles laid out so far (cache misses), for tests and diagnostics.</summary>
