@@ -16,7 +16,7 @@ public readonly record struct BuildProgress(int Done, int Total, string Bundle);
 /// <summary>
 /// Builds a content folder (its bundle map, <see cref="BundleMap"/>) into a resource-server folder: every bundle
 /// under its name, "NAME.manifest" beside each, the manifest bundle (named after the platform) with its manifest,
-/// and "version.txt" (name|hash|size|kind per line, the manifest bundle last). The same input and keys give the
+/// "version.txt" (name|hash|size|kind per line, the manifest bundle last) and the map's plain files as they are. The same input and keys give the
 /// same bytes; a signed bundle keeps the signature of the file it replaces when its content is unchanged (a new
 /// ECDSA signature would differ each time). Nothing is written until every bundle is built, files are replaced
 /// atomically, and unchanged files are left alone.
@@ -46,6 +46,7 @@ public sealed class ContentBuilder
         }
         var map = BundleMap.Read(Path.Combine(content, BundleMap.FileName));
         var key = BundleKeyFromSettings();
+        var plainFiles = map.Files.Select(f => (Path: f, Bytes: ReadAsset($"file '{BundleMap.Printable(f)}'", f))).ToList();
         var firstSigned = map.Bundles.FirstOrDefault(b => b.Signed);
         using var signer = firstSigned is not null || map.SignManifest ? SignerFromSettings(firstSigned?.Name ?? map.Platform) : null;
 
@@ -86,6 +87,10 @@ public sealed class ContentBuilder
             WriteIfChanged(f.Name + ".manifest", Encoding.UTF8.GetBytes(TextManifest(f.Name, crc, hash, f.Bytes.Length, f.Signed, f.Writer, f.Deps)));
             versionList.Append(CultureInfo.InvariantCulture, $"{f.Name}|{hash}|{f.Bytes.Length}|{f.Kind}\n");
             results.Add(new BuiltBundle(f.Name, f.Kind, f.Signed, f.Writer.Entries.Count, f.Bytes.Length, crc, hash, f.Deps, changed));
+        }
+        foreach (var (file, bytes) in plainFiles)
+        {
+            WriteIfChanged(file, bytes);
         }
         WriteIfChanged("version.txt", Encoding.UTF8.GetBytes(versionList.ToString()));
         return results;

@@ -150,6 +150,42 @@ public sealed class ContentBuilderTests : IDisposable
     }
 
     [Fact]
+    public void PlainFiles_ArePublishedAsTheyAre_OutsideTheVersionList()
+    {
+        folder.WriteFile("a.txt", "a");
+        folder.WriteFile("news.txt", "Crickets sighted near the gate.\n");
+        folder.WriteFile("data/notes.txt", "notes");
+        folder.WriteFile("bundles.json", """{ "bundles": [ { "name": "x", "assets": [ "a.txt" ] } ], "files": [ "news.txt", "data/notes.txt" ] }""");
+
+        folder.Builder().Build();
+
+        Assert.Equal("Crickets sighted near the gate.\n", File.ReadAllText(Path.Combine(folder.Out(), "news.txt")));
+        Assert.Equal("notes", File.ReadAllText(Path.Combine(folder.Out(), "data", "notes.txt")));
+        Assert.DoesNotContain("news", File.ReadAllText(Path.Combine(folder.Out(), "version.txt")), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("""[ "version.txt" ]""", "a path the build writes itself")]
+    [InlineData("""[ "X.manifest" ]""", "a path the build writes itself")]
+    [InlineData("""[ "android" ]""", "a path the build writes itself")]
+    [InlineData("""[ "x/inside.txt" ]""", "a path the build writes itself")]
+    [InlineData("""[ "a.txt", "a.txt" ]""", "listed twice")]
+    [InlineData("""[ "../a.txt" ]""", "no '..'")]
+    [InlineData("""[ "gone.txt" ]""", "file 'gone.txt' not found")]
+    [InlineData("""[ 3 ]""", "files[0]: expected a path")]
+    public void BadPlainFile_IsOneErrorLine_AndNothingIsWritten(string files, string expected)
+    {
+        folder.WriteFile("a.txt", "a");
+        folder.WriteFile("bundles.json", $$"""{ "bundles": [ { "name": "x", "assets": [ "a.txt" ] } ], "files": {{files}} }""");
+
+        var ex = Assert.Throws<BuildException>(() => folder.Builder().Build());
+
+        Assert.Contains(expected, ex.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', ex.Message);
+        Assert.False(Directory.Exists(folder.Out()));
+    }
+
+    [Fact]
     public void MissingBundleKey_NamesTheSetting()
     {
         folder.WriteMap(("a", Array.Empty<string>()));
