@@ -24,8 +24,12 @@ internal static class WebBenchContent
             var data = new byte[bundleBytes];
             random.NextBytes(data);
             File.WriteAllBytes(bundle, data);
+            // A text manifest, as the download checks: "name: value" lines, filled up to the size asked for.
             var manifest = new byte[manifestBytes];
-            random.NextBytes(manifest);
+            Array.Fill(manifest, (byte)'-');
+            var head = System.Text.Encoding.UTF8.GetBytes("format: 1\nbundle: " + names[i] + "\n");
+            head.AsSpan(0, Math.Min(head.Length, manifest.Length)).CopyTo(manifest);
+            manifest[^1] = (byte)'\n';
             File.WriteAllBytes(bundle + ".manifest", manifest);
         }
         return names;

@@ -28,14 +28,72 @@ internal sealed class BootHarness : IDisposable
 
     public string PackagePath => Path.Combine(Root, "app", AppPackage.FileName);
 
+    /// <summary>The app's own build of this configuration, copied to <see cref="Root"/>/<paramref name="name"/> (its package beside it).</summary>
+    public string CopyBuiltApp(string name = "app")
+    {
+        // bench/Sablecove.BootBench/bin/CONFIG/TFM/ → the app's own build of the same configuration.
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var built = Path.Combine(here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName, "src", "App", "bin", here.Parent!.Name, here.Name);
+        var appDir = Path.Combine(Root, name);
+        foreach (var file in Directory.EnumerateFiles(built, "*", SearchOption.AllDirectories).Where(f => !f.Contains("demo-server", StringComparison.Ordinal)))
+        {
+            var dest = Path.Combine(appDir, Path.GetRelativePath(built, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(file, dest, overwrite: true);
+        }
+        return appDir;
+    }
+
+    /// <summary>
+    /// The copied app with every assembly of its own and of its packages as plain IL, as a build without ReadyToRun
+    /// leaves it (the IL of the app from its intermediate folder, the others from this harness's own output), so
+    /// one run measures both.
+    /// </summary>
+    public string CopyBuiltAppWithoutReadyToRun(string from, string name)
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var appIl = Path.Combine(here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName, "src", "App", "obj", here.Parent!.Name, here.Name, "Sablecove.dll");
+        var to = Path.Combine(Root, name);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var dest = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(file, dest, overwrite: true);
+        }
+        foreach (var dll in Directory.EnumerateFiles(to, "*.dll"))
+        {
+            var il = Path.GetFileName(dll) == "Sablecove.dll" ? appIl : Path.Combine(AppContext.BaseDirectory, Path.GetFileName(dll));
+            if (IsReadyToRun(dll) && File.Exists(il) && !IsReadyToRun(il))
+            {
+                File.Copy(il, dll, overwrite: true);
+            }
+            if (IsReadyToRun(dll))
+            {
+                throw new InvalidOperationException($"no plain IL copy of {Path.GetFileName(dll)}");
+            }
+        }
+        return to;
+    }
+
+    /// <summary>True when the assembly carries ahead-of-time compiled code.</summary>
+    public static bool IsReadyToRun(string dll)
+    {
+        using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(dll));
+        return pe.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
+    }
+
+    /// <summary>The development settings beside the copied app: this harness's bundle key and verification key.</summary>
+    public void WriteDevSettings() =>
+        File.WriteAllText(Path.Combine(Root, "app", "dev-settings.json"), $"{{ \"AssetBundleEncryptKey\": \"{Key}\", \"BundleVerifyKey\": \"{VerifyKey}\" }}");
+
     private static byte[] Image(string file) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "boot-images", file));
 
     /// <summary>
     /// A content folder of <paramref name="count"/> packaged bundles of <paramref name="bytes"/> random letters each
-    /// (<paramref name="seed"/> picks them) plus the code bundles, built into <paramref name="server"/>/android and,
+    /// (<paramref name="seed"/> picks them; the first <paramref name="changed"/> get another first letter) plus the code bundles, built into <paramref name="server"/>/android and,
     /// with <paramref name="package"/>, into the app package.
     /// </summary>
-    public IReadOnlyList<BuiltBundle> Build(string name, int count, int bytes, int seed, string server, bool package)
+    public IReadOnlyList<BuiltBundle> Build(string name, int count, int bytes, int seed, string server, bool package, int changed = 0)
     {
         var content = Path.Combine(Root, name);
         Directory.CreateDirectory(Path.Combine(content, "data"));
@@ -49,6 +107,11 @@ internal sealed class BootHarness : IDisposable
             for (int j = 0; j < buffer.Length; j++)
             {
                 buffer[j] = (byte)('a' + (buffer[j] % 26));
+            }
+            if (i < changed)
+            {
+                // Another content for the first bundles: they get another hash, the others keep theirs.
+                buffer[0] = (byte)'Z';
             }
             File.WriteAllBytes(Path.Combine(content, "data", $"b{i}.txt"), buffer);
             map.Add(new { name = $"pack/b{i}", kind = "1", assets = new[] { $"data/b{i}.txt" } });
@@ -88,6 +151,11 @@ internal sealed class BootHarness : IDisposable
             ["AssetBundleEncryptKey"] = Key,
             ["BundleVerifyKey"] = VerifyKey,
         };
+        // The package's build settings, as the app reads them (the hash scheme turns on the check of downloads).
+        foreach (var (k, v) in AppPackage.ReadBuildSettings(PackagePath))
+        {
+            values[k] = v;
+        }
         foreach (var (k, v) in extra ?? new Dictionary<string, string>())
         {
             values[k] = v;

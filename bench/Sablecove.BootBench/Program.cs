@@ -10,6 +10,9 @@ using Sablecove.Tools.Serve;
 //   update   update of 200 changed bundles / 64 MiB from nginx on loopback, against curl fetching the same 400 URLs
 //   memory   peak memory during an unpacking of 1 GiB (16 bundles of 64 MiB) above the idle process
 //   window   warm start and cold first run (50 bundles) of the app in a window at 60 fps (needs a display or xvfb-run)
+//   lists    (not in the default set) the built app as a fresh process with 10,000 and 50,000 bundles: decision and
+//            registration, the update's compare, the start scene, peak memory
+//   lists-huge (not in the default set) a version list of 1,000,000 more lines: frames and peak memory of the compare
 //   fetch    (diagnostic, not in the default set) the engine's fetch alone of the unpack's 406 package entries, one
 //            after another on an uncapped headless host, with plain writes: the floor under the unpack's time
 var modes = args.Length == 0 ? new[] { "unpack", "update", "memory", "window" } : args;
@@ -23,7 +26,10 @@ foreach (var mode in modes)
         "memory" => Memory(),
         "window" => Window(),
         "fetch" => Fetch(),
-        _ => throw new ArgumentException($"unknown mode '{mode}': use unpack, update, memory or window"),
+        "lists" => await ListBench.Lists(new[] { 10_000, 50_000 }),
+        "lists-10k" => await ListBench.Lists(new[] { 10_000 }),
+        "lists-huge" => await ListBench.Huge(1_000_000),
+        _ => throw new ArgumentException($"unknown mode '{mode}': use unpack, update, memory, window, fetch, lists, lists-10k or lists-huge"),
     };
 }
 return failures == 0 ? 0 : 1;
@@ -308,19 +314,10 @@ static int Window()
 {
     Console.WriteLine("window: the built app at 60 fps, start to Logic.Main from its log");
     var xvfb = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? null : "xvfb-run";
-    // bench/Sablecove.BootBench/bin/CONFIG/TFM/ → the app's own build of the same configuration.
-    var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-    var built = Path.Combine(here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName, "src", "App", "bin", here.Parent!.Name, here.Name);
     using var h = new BootHarness();
-    var appDir = Path.Combine(h.Root, "app");
-    foreach (var file in Directory.EnumerateFiles(built, "*", SearchOption.AllDirectories).Where(f => !f.Contains("demo-server", StringComparison.Ordinal)))
-    {
-        var dest = Path.Combine(appDir, Path.GetRelativePath(built, file));
-        Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-        File.Copy(file, dest);
-    }
+    var appDir = h.CopyBuiltApp();
     h.Build("content", 50, 64 * 1024, seed: 4, Path.Combine(h.Root, "server"), package: true);
-    File.WriteAllText(Path.Combine(appDir, "dev-settings.json"), $"{{ \"AssetBundleEncryptKey\": \"{BootHarness.Key}\", \"BundleVerifyKey\": \"{h.VerifyKey}\" }}");
+    h.WriteDevSettings();
     var data = Path.Combine(h.Root, "data");
     int failures = 0;
     foreach (var (what, limit) in new[] { ("cold first run, 50 bundles", 2000.0), ("warm start", 1000.0) })

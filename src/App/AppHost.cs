@@ -25,7 +25,7 @@ public static class AppHost
         var packagePath = Path.Combine(AppContext.BaseDirectory, AppPackage.FileName);
         var buildSettings = AppPackage.ReadBuildSettings(packagePath);
         var profile = Profiles.Create(options.Profile, CheckDataFolder(options.DataDirectory),
-            buildSettings.TryGetValue("AppVersion", out var version) && version.Length > 0 ? version : Profiles.AppVersion);
+            buildSettings.TryGetValue(AppPackage.AppVersionSetting, out var version) && version.Length > 0 ? version : Profiles.AppVersion);
         AppSettings settings;
         if (options.SettingsFile is not null && !File.Exists(options.SettingsPath))
         {
@@ -39,7 +39,10 @@ public static class AppHost
         {
             throw new StartupException(ex.Message);
         }
-        // The settings file and the environment win over the package's build settings, which win over the development ones.
+        // The app's version is the package's alone (it decides whether the data folder is unpacked again): a value in
+        // the settings file or the environment is ignored, with a line that says so.
+        bool versionIgnored = settings.Has(AppPackage.AppVersionSetting);
+        // Else the settings file and the environment win over the package's build settings, which win over the development ones.
         AppPackage.Fill(settings, buildSettings);
         AppPackage.Fill(settings, AppPackage.ReadDevSettings(Path.Combine(AppContext.BaseDirectory, AppPackage.DevSettingsFile)));
         var builtins = new BuiltinResources();
@@ -60,6 +63,10 @@ public static class AppHost
                     FrameRate = options.FrameRate,
                 }),
         });
+        if (versionIgnored)
+        {
+            host.Log.Info($"setting '{AppPackage.AppVersionSetting}' of the settings file or the environment is ignored: the app's version is the app package's ({profile.AppVersion})");
+        }
         try
         {
             KnownSettings.CheckForms();

@@ -24,6 +24,9 @@ public sealed record AppOptions
     /// <summary>Frames per second the window holds (0: uncapped); null follows the app's target, 60 until it sets one.</summary>
     public int? FrameRate { get; init; }
 
+    /// <summary>Where to write the diagnostics dump at quit and on SIGUSR1; null writes none.</summary>
+    public string? DiagnosticsFile { get; init; }
+
     /// <summary>Messages to deliver when the run starts, in order.</summary>
     public IReadOnlyList<AppMessage> Messages { get; init; } = Array.Empty<AppMessage>();
 

@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Text.Json;
 using Sablecove.Engine;
 
@@ -7,13 +6,16 @@ namespace Sablecove.App;
 /// <summary>
 /// The app package beside the executable ("Sablecove.apk", a zip with <c>assets/</c> and <c>build-settings.json</c>)
 /// and the development settings the app's build leaves beside it ("dev-settings.json": the demo's bundle key).
-/// Both only fill settings that the settings file and the environment leave unset.
+/// Both only fill settings that the settings file and the environment leave unset; the app's version is the package's alone.
 /// </summary>
 public static class AppPackage
 {
     public const string FileName = "Sablecove.apk";
     public const string SettingsEntry = "build-settings.json";
     public const string DevSettingsFile = "dev-settings.json";
+
+    /// <summary>The build setting with the app's version; only the package sets it.</summary>
+    public const string AppVersionSetting = "AppVersion";
 
     /// <summary>The package's build settings; empty when there is no package or it has none.</summary>
     public static IReadOnlyDictionary<string, string> ReadBuildSettings(string packagePath)
@@ -24,16 +26,8 @@ public static class AppPackage
         }
         try
         {
-            using var zip = ZipFile.OpenRead(packagePath);
-            var entry = zip.GetEntry(SettingsEntry);
-            if (entry is null)
-            {
-                return new Dictionary<string, string>();
-            }
-            using var stream = entry.Open();
-            using var buffer = new MemoryStream();
-            stream.CopyTo(buffer);
-            return Flat(buffer.ToArray(), $"'{SettingsEntry}' of the app package '{packagePath}'");
+            var bytes = PackageEntry.Read(packagePath, SettingsEntry);
+            return bytes is null ? new Dictionary<string, string>() : Flat(bytes, $"'{SettingsEntry}' of the app package '{packagePath}'");
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
         {

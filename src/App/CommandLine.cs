@@ -34,7 +34,7 @@ public static class CommandLine
     public const string ExecutableName = "Sablecove";
 
     public const string Usage =
-        "Usage: " + ExecutableName + " [--headless] [--frames N] [--fps N] [--screenshot FILE.png] [--profile NAME] [--data DIR] [--settings FILE] [--message \"OBJECT METHOD ARGUMENT\"]... [--input FILE] [--record-input FILE]";
+        "Usage: " + ExecutableName + " [--headless] [--frames N] [--fps N] [--screenshot FILE.png] [--profile NAME] [--data DIR] [--settings FILE] [--message \"OBJECT METHOD ARGUMENT\"]... [--input FILE] [--record-input FILE] [--diagnostics FILE]";
 
     public static readonly IReadOnlyList<string> ProfileNames = new[] { "android", "android-notch", "desktop", "editor" };
 
@@ -101,6 +101,12 @@ public static class CommandLine
         HelpName = "FILE",
     };
 
+    private static readonly Option<string?> Diagnostics = new("--diagnostics")
+    {
+        Description = "Write what is loaded and running (bundles and their references, pending handles, transfers, sounds, pools, frame times) as JSON to FILE when the app quits and on SIGUSR1; see docs/diagnostics.md.",
+        HelpName = "FILE",
+    };
+
     private static readonly RootCommand Root = Build();
 
     private static RootCommand Build()
@@ -123,9 +129,16 @@ public static class CommandLine
                 }
             }
         });
+        Diagnostics.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } path && DiagnosticsFile.Problem(path) is { } problem)
+            {
+                r.AddError(problem);
+            }
+        });
         var root = new RootCommand("Sablecove desktop host: runs the app in a window (or headless) as a phone or a desktop build.")
         {
-            Headless, Frames, Fps, Screenshot, Profile, Data, Settings, Message, Input, RecordInput,
+            Headless, Frames, Fps, Screenshot, Profile, Data, Settings, Message, Input, RecordInput, Diagnostics,
         };
         root.Validators.Add(r =>
         {
@@ -160,6 +173,7 @@ public static class CommandLine
             Profile = result.GetValue(Profile) ?? "android",
             DataDirectory = result.GetValue(Data),
             SettingsFile = result.GetValue(Settings),
+            DiagnosticsFile = result.GetValue(Diagnostics),
             Messages = (result.GetValue(Message) ?? Array.Empty<string>())
                 .Select(m => AppMessage.TryParse(m, out var message) ? message : throw new InvalidOperationException("validated above"))
                 .ToArray(),

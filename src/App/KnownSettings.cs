@@ -23,8 +23,6 @@ public static class KnownSettings
         new("RequestUpdateState", static () => Configure.RequestUpdateState),
         new("AssetBundleEncryptKey", static () => Configure.AssetBundleEncryptKey),
         new("LogicImageEntry", static () => Initer.LogicImageEntry),
-        // Set by the app package's build settings.
-        new("AppVersion", null),
         // Read by parts of the system that check their own form where they use them.
         new("BundleVerifyKey", null),
         new("JmeterToken", null),

@@ -52,6 +52,7 @@ public static class Program
         using (host)
         {
             using var signals = new QuitSignals(host);
+            using var diagnostics = DiagnosticsFile.Start(host, options.DiagnosticsFile);
             if (readStandardInput)
             {
                 StandardInputMessages.Start(host);

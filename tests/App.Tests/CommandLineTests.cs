@@ -23,7 +23,7 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("Usage:", r.Output, StringComparison.Ordinal);
-        foreach (var option in new[] { "--headless", "--frames <N>", "--fps <N>", "--screenshot <FILE.png>", "--profile <android|android-notch|desktop|editor>", "--data <DIR>", "--settings <FILE>", "--message", "--input <FILE>", "--record-input <FILE>", "--version" })
+        foreach (var option in new[] { "--headless", "--frames <N>", "--fps <N>", "--screenshot <FILE.png>", "--profile <android|android-notch|desktop|editor>", "--data <DIR>", "--settings <FILE>", "--message", "--input <FILE>", "--record-input <FILE>", "--diagnostics <FILE>", "--version" })
         {
             Assert.Contains(option, r.Output, StringComparison.Ordinal);
         }
@@ -52,6 +52,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--headless --screenshot shot.png", "--screenshot needs the window")]
     [InlineData("--headless --fps 30", "--fps paces the window")]
     [InlineData("--message Game", "--message takes \"OBJECT METHOD ARGUMENT\", not 'Game'")]
+    [InlineData("--diagnostics /nonexistent-sablecove-folder/dump.json", "--diagnostics '/nonexistent-sablecove-folder/dump.json': its folder does not exist")]
+    [InlineData("--diagnostics /tmp", "--diagnostics '/tmp' is a folder: name a file")]
     public async Task BadCommandLine_IsOneLinePlusTheUsage_ExitTwo_BeforeAnythingRuns(string commandLine, string expected)
     {
         var args = commandLine.Split(' ').Concat(new[] { "--data", Data }).ToArray();
@@ -137,6 +139,28 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(r.ExitCode == 0, r.All);
         Assert.Contains("quit (frame limit) after 2 frames", r.Output, StringComparison.Ordinal);
         Assert.DoesNotContain(new string('k', 33), r.All, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("environment")]
+    [InlineData("settings file")]
+    public async Task AppVersion_FromTheEnvironmentOrTheSettingsFile_IsIgnoredWithOneLine_ThePackagesWins(string from)
+    {
+        var settings = Path.Combine(temp.FullName, "settings.json");
+        File.WriteAllText(settings, from == "settings file" ? "{ \"AppVersion\": \"9.9.9\" }" : "{}");
+        var env = new Dictionary<string, string> { ["SABLECOVE_AssetBundleEncryptKey"] = "0123456789abcdef" };
+        if (from == "environment")
+        {
+            env["SABLECOVE_AppVersion"] = "9.9.9";
+        }
+
+        var r = await AppProcess.RunApp(new[] { "--headless", "--frames", "30", "--data", Data, "--settings", settings }, env);
+
+        Assert.True(r.ExitCode == 0, r.All);
+        // The start-up decision compares the package's version (none here: the app's own) with the stored one.
+        Assert.Contains("=========当前包体版本号:1.0.0=========", r.Output, StringComparison.Ordinal);
+        Assert.Contains("setting 'AppVersion' of the settings file or the environment is ignored: the app's version is the app package's (1.0.0)", r.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("9.9.9", r.All, StringComparison.Ordinal);
     }
 
     [Fact]

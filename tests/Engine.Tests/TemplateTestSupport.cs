@@ -43,6 +43,47 @@ public sealed class TemplateProbe : Component
     }
 }
 
+/// <summary>A plain data type a template fills: plain, asset, reference and list members.</summary>
+[Serializable]
+public class Slot
+{
+    public int Size = 1;
+    public string? Tag;
+    public Sprite? Picture;
+    public SceneObject? Target;
+    public Slot[]? Inner;
+}
+
+[Serializable]
+public struct Bounds
+{
+    public float Low;
+    public float High;
+}
+
+/// <summary>Not marked [Serializable]: a template does not set its fields.</summary>
+public class Loose
+{
+    public int Value;
+}
+
+/// <summary>A component with array, list and record fields, and an audio clip.</summary>
+public sealed class TemplateShelf : Component
+{
+    public int[]? Numbers;
+    public List<Vector2>? Points;
+    public Slot[]? Slots;
+    public List<Slot>? More;
+    public Slot? One;
+    public Bounds Span;
+    public Sprite?[]? Pictures;
+    public List<TemplateProbe>? Probes;
+    public int[][]? Jagged;
+    public AudioClip? Clip;
+    public Loose? Stray;
+    public int[,]? Grid;
+}
+
 /// <summary>A component whose setter fails.</summary>
 public sealed class TemplateThrower : Component
 {

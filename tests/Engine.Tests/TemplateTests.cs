@@ -113,6 +113,70 @@ public class TemplateTests
         Assert.Contains("components[0].fields.Raw: cannot be written: it holds a Texture that was not loaded as an asset", ex.Message, StringComparison.Ordinal);
     }
 
+    private const string ShelfJson = """
+        { "name": "Shelf", "components": [ { "type": "TemplateShelf", "fields": {
+            "Numbers": [3, 1, 2],
+            "Points": [[1, 2], [3, 4.5]],
+            "Slots": [ { "Size": 4, "Tag": "bolt", "Target": { "ref": "A" }, "Inner": [ { "Tag": "deep" } ] }, null ],
+            "More": [],
+            "One": { "Tag": "one" },
+            "Span": { "Low": 0.5, "High": 2 },
+            "Probes": [ { "ref": "A" }, { "ref": "A", "component": "TemplateProbe" } ],
+            "Jagged": [[1], [2, 3]] } } ],
+          "children": [ { "name": "A", "components": [ { "type": "TemplateProbe" } ] } ] }
+        """;
+
+    [Fact]
+    public void ListsAndRecords_AreSetOnEveryCopy_AsItsOwnValues_AndWrittenBackAsRead()
+    {
+        using var host = TemplateHost.Create();
+        var template = Template.Parse("Shelf", ShelfJson);
+
+        var a = template.Instantiate();
+        var b = template.Instantiate();
+
+        var shelf = a.GetComponent<TemplateShelf>()!;
+        var probe = a.Node.Find("A")!.Object.GetComponent<TemplateProbe>();
+        Assert.Equal([3, 1, 2], shelf.Numbers!);
+        Assert.Equal([new Vector2(1, 2), new Vector2(3, 4.5f)], shelf.Points);
+        var bolt = shelf.Slots![0];
+        Assert.Equal((4, "bolt"), (bolt.Size, bolt.Tag));
+        Assert.Same(probe!.Object, bolt.Target);
+        Assert.Equal((1, "deep"), (bolt.Inner![0].Size, bolt.Inner[0].Tag)); // the record's own initial values stay
+        Assert.Null(shelf.Slots[1]);
+        Assert.Empty(shelf.More!);
+        Assert.Equal("one", shelf.One!.Tag);
+        Assert.Equal(new Bounds { Low = 0.5f, High = 2 }, shelf.Span);
+        Assert.Equal([probe, probe], shelf.Probes);
+        Assert.Equal([2, 3], shelf.Jagged![1]);
+        var other = b.GetComponent<TemplateShelf>()!;
+        Assert.NotSame(shelf.Slots, other.Slots);
+        Assert.NotSame(bolt, other.Slots![0]);
+        Assert.NotSame(shelf.Jagged[1], other.Jagged![1]);
+        Assert.Same(b.Node.Find("A")!.Object, other.Slots[0].Target);
+
+        var written = Template.FromObject(a).ToJson();
+        var again = Template.Parse("Shelf", written).Instantiate();
+        Assert.Equal(written.Replace("Shelf (Copy)", "Shelf (Copy) (Copy)", StringComparison.Ordinal), Template.FromObject(again).ToJson());
+        Assert.NotSame(bolt, Template.FromObject(a).Instantiate().GetComponent<TemplateShelf>()!.Slots![0]);
+        Assert.Equal(template.ToJson(), Template.Parse("Shelf", template.ToJson()).ToJson());
+    }
+
+    [Fact]
+    public void FromObject_OfARecordInsideItself_FailsNamingThePlace()
+    {
+        using var host = TemplateHost.Create();
+        var obj = new SceneObject("Loop");
+        var slot = new Slot();
+        slot.Inner = [new Slot(), slot];
+        obj.AddComponent<TemplateShelf>().One = slot;
+
+        var ex = Assert.Throws<TemplateException>(() => Template.FromObject(obj));
+
+        Assert.Equal("components[0].fields.One.Inner[1]", ex.Place);
+        Assert.Contains("holds itself", ex.Message, StringComparison.Ordinal);
+    }
+
     private const string ReferencesJson = """
         {
           "name": "R",
@@ -259,7 +323,17 @@ public class TemplateTests
         { """{ "name": "X", "position": [0, 0, "1"] }""", "position[2]", "expected a number" },
         { """{ "name": "X", "children": {} }""", "children", "expected an array, found an object" },
         { """[1, 2]""", "", "expected an object, found an array" },
+        { Shelf("\"Numbers\": {}"), "components[0].fields.Numbers", "expected an array (Int32[]) or null, found an object" },
+        { Shelf("\"Numbers\": [1, \"2\"]"), "components[0].fields.Numbers[1]", "expected a number (Int32)" },
+        { Shelf("\"Slots\": [ {}, { \"Nope\": 1 } ]"), "components[0].fields.Slots[1].Nope", "unknown field 'Nope' of Slot" },
+        { Shelf("\"One\": { \"Inner\": [ { \"Target\": { \"ref\": \"Z\" } } ] }"), "components[0].fields.One.Inner[0].Target.ref", "reference to a missing object 'Z'" },
+        { Shelf("\"One\": [ ]"), "components[0].fields.One", "expected an object with the fields of Slot, found an array" },
+        { Shelf("\"Span\": null"), "components[0].fields.Span", "null is not a valid Bounds" },
+        { Shelf("\"Stray\": {}"), "components[0].fields.Stray", "has type Loose, which a template cannot set (mark Loose [Serializable]" },
+        { Shelf("\"Grid\": []"), "components[0].fields.Grid", "has type Int32[,], which a template cannot set (a template sets one-dimensional arrays only)" },
     };
+
+    private static string Shelf(string fields) => $$"""{ "name": "X", "components": [ { "type": "TemplateShelf", "fields": { {{fields}} } } ] }""";
 
     [Theory]
     [MemberData(nameof(MalformedTemplates))]

@@ -259,11 +259,22 @@ public sealed class FaultServer : IAsyncDisposable
 /// <summary>Bodies for web tests.</summary>
 public static class WebFixtures
 {
+    private static readonly string SigningKey = Sablecove.Engine.BundleSigning.CreateKeyPair().PrivateKey;
+
     /// <summary>Bytes from a fixed seed: the same for the same arguments.</summary>
     public static byte[] Bytes(int length, int seed = 1)
     {
         var data = new byte[length];
         new Random(seed).NextBytes(data);
         return data;
+    }
+
+    /// <summary>A bundle file named "hashed" holding one text entry of <paramref name="size"/> bytes, signed or not, under a throwaway key.</summary>
+    public static byte[] Bundle(bool signed, int size = 5000, int seed = 4)
+    {
+        var writer = new Sablecove.Engine.BundleWriter("hashed");
+        writer.AddText("t", Bytes(size, seed));
+        using var key = signed ? Sablecove.Engine.BundleSigning.ParsePrivateKey(SigningKey) : null;
+        return writer.ToArray(Sablecove.Engine.BundleKey.FromText("00112233445566aa"), key);
     }
 }

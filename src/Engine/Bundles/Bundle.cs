@@ -3,7 +3,8 @@ namespace Sablecove.Engine;
 /// <summary>
 /// A loaded bundle: its entries can be listed and loaded one by one (each load reads only that entry's bytes).
 /// An entry loaded twice is the same object until the bundle is unloaded or the object is released by
-/// <see cref="BundleService.UnloadUnusedAssets"/>. Compares equal to null once unloaded. Main thread only.
+/// <see cref="BundleService.UnloadUnusedAssets"/>. The engine has one bundle per name: every load that hands it out
+/// holds it, and it is unloaded when the last of them unloads it. Compares equal to null once unloaded. Main thread only.
 /// </summary>
 public sealed class Bundle : EngineObject
 {
@@ -14,13 +15,15 @@ public sealed class Bundle : EngineObject
     private readonly object?[] converted;  // an entry in another form: a whole texture as a sprite, a decoded clip
     private readonly string[] names;
     private OwnAssets? resolver;
+    private int holds = 1;
 
-    internal Bundle(BundleService service, BundleFile file, string? filePath, string source)
+    internal Bundle(BundleService service, BundleFile file, string? filePath, string source, uint checkedCrc)
     {
         this.service = service;
         this.file = file;
         FilePath = filePath;
         Source = source;
+        CheckedCrc = checkedCrc;
         loaded = new object?[file.Entries.Length];
         converted = new object?[file.Entries.Length];
         names = new string[file.Entries.Length];
@@ -49,6 +52,9 @@ public sealed class Bundle : EngineObject
     internal PinningAssets NewPinningResolver() => new(this);
 
     internal BundleFile File => file;
+
+    /// <summary>The CRC-32 the file was checked against when it was opened; 0 when none was asked.</summary>
+    internal uint CheckedCrc { get; }
 
     internal BundleService Service => service;
 
@@ -135,17 +141,33 @@ public sealed class Bundle : EngineObject
     }
 
     /// <summary>
-    /// Unloads the bundle and closes its file. With <paramref name="unloadLoadedObjects"/> false the objects loaded
-    /// from it stay held by the engine until <see cref="BundleService.UnloadUnusedAssets"/> finds nothing else
-    /// references them; with true the engine lets go of them at once. Loading the same bundle again makes new objects.
+    /// Gives back one load's hold on the bundle; with the last hold the bundle is unloaded and its file closed.
+    /// With <paramref name="unloadLoadedObjects"/> false the objects loaded from it stay held by the engine until
+    /// <see cref="BundleService.UnloadUnusedAssets"/> finds nothing else references them; with true the engine lets
+    /// go of them at once (the flag of the last unload counts). Loading the same bundle again makes new objects.
+    /// Nothing happens once the bundle is unloaded.
     /// </summary>
     public void Unload(bool unloadLoadedObjects)
+    {
+        if (destroyed || --holds > 0)
+        {
+            return;
+        }
+        Close(unloadLoadedObjects);
+    }
+
+    /// <summary>One more load holds the bundle (main thread).</summary>
+    internal void Hold() => holds++;
+
+    /// <summary>Unloads the bundle however many loads hold it.</summary>
+    internal void Close(bool unloadLoadedObjects)
     {
         if (destroyed)
         {
             return;
         }
         destroyed = true;
+        holds = 0;
         service.Forget(this, unloadLoadedObjects ? null : loaded.Concat(converted));
         Array.Clear(loaded);
         Array.Clear(converted);
@@ -280,20 +302,11 @@ public sealed class Bundle : EngineObject
         /// <summary>Finds and holds every reference of the parsed templates that can be found now.</summary>
         public void Pin(IEnumerable<Template> templates)
         {
-            var pending = new Stack<TemplateObject>(templates.Select(t => t.Root));
-            while (pending.Count > 0)
+            foreach (var field in templates.SelectMany(t => t.AllFields))
             {
-                var obj = pending.Pop();
-                foreach (var child in obj.Children)
+                if (field.Value is AssetReference a && !IsTemplate(a) && owner.Resolver.Resolve(a.Bundle, a.Asset, field.Type) is { } asset)
                 {
-                    pending.Push(child);
-                }
-                foreach (var field in obj.Components.SelectMany(c => c.Fields))
-                {
-                    if (field.Value is AssetReference a && !IsTemplate(a) && owner.Resolver.Resolve(a.Bundle, a.Asset, field.Member.Type) is { } asset)
-                    {
-                        pinned[(Own(a.Bundle), a.Asset, field.Member.Type)] = asset;
-                    }
+                    pinned[(Own(a.Bundle), a.Asset, field.Type)] = asset;
                 }
             }
         }

@@ -2,56 +2,48 @@ namespace Sablecove.Engine;
 
 /// <summary>
 /// A bundle loading in the background. Done at the start of a frame after the file was read (the main-thread
-/// queue); reading <see cref="Bundle"/> before that loads the file at once on the main thread and completes the request.
+/// queue); reading <see cref="Bundle"/> before that loads the file at once on the main thread (waiting for the
+/// background read if it is under way) and completes the request. Each request that gives a bundle holds it once.
 /// </summary>
 public sealed class BundleRequest : IEngineRequest
 {
     private readonly BundleService service;
     private readonly string path;
     private readonly uint crc;
+    private readonly BundleService.FileRead? read;
     private Bundle? bundle;
-    private volatile float progress;
 
-    internal BundleRequest(BundleService service, string path, uint crc)
+    // read: the shared read this request waits for; null when the bundle was loaded already.
+    internal BundleRequest(BundleService service, string path, uint crc, BundleService.FileRead? read)
     {
         this.service = service;
         this.path = path;
         this.crc = crc;
+        this.read = read;
     }
 
     public bool IsDone { get; private set; }
 
-    public float Progress => IsDone ? 1f : progress;
+    public float Progress => IsDone ? 1f : read?.Progress ?? 0f;
 
     /// <summary>The loaded bundle, or null when it could not be loaded (one error line names the file).</summary>
     public Bundle? Bundle
     {
         get
         {
-            if (!IsDone)
-            {
-                Finish(service.LoadFromFile(path, crc));
-            }
+            Complete();
             return bundle;
         }
     }
 
-    internal void Report(float value) => progress = value;
-
-    /// <summary>Completes with a file opened in the background; drops it when the request was completed meanwhile.</summary>
-    internal void Arrive(BundleFile? file, string problem)
+    /// <summary>Completes with the read's bundle (or the loaded one), unless it was completed already (main thread).</summary>
+    internal void Complete()
     {
         if (IsDone)
         {
-            file?.Dispose();
             return;
         }
-        Finish(service.Adopt(file, problem, path, path));
-    }
-
-    private void Finish(Bundle? result)
-    {
-        bundle = result;
+        bundle = read is null ? service.LoadFromFile(path, crc) : service.Take(read);
         IsDone = true;
     }
 }

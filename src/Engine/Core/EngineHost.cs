@@ -123,7 +123,7 @@ public sealed class EngineHost : IDisposable
         Bundles = new BundleService(this);
         Web = new WebFetch(this);
         Audio = new AudioMixer(options.Audio);
-        World = new WorldService(this);
+        World = new WorldService();
         // The world goes into every frame's draw list ahead of the UI unless a test or tool puts another drawer there.
         Drawing.World = World;
     }
@@ -177,6 +177,15 @@ public sealed class EngineHost : IDisposable
     /// <summary>Loads the game logic from assembly images.</summary>
     public HotUpdateRuntime Runtime { get; } = new();
 
+    /// <summary>The real time the last frames took.</summary>
+    public FrameTimes FrameTimes { get; } = new();
+
+    /// <summary>
+    /// Raised once when the host starts to quit, before any "app quits" moment runs and before anything is destroyed,
+    /// so what is still loaded can be looked at (a diagnostics dump). A handler's error is logged, never thrown.
+    /// </summary>
+    public event Action? Quitting;
+
     public IHostBackend Backend => backend;
 
     internal FileLogSink? FileLog { get; }
@@ -208,6 +217,7 @@ public sealed class EngineHost : IDisposable
             throw new InvalidOperationException("the host has shut down");
         }
         current = this;
+        FrameTimes.BeginFrame();
         if (!started)
         {
             started = true;
@@ -233,6 +243,7 @@ public sealed class EngineHost : IDisposable
         Drawing.Build();
         backend.Draw(this);
         Clock.Advance(backend.EndFrame(this));
+        FrameTimes.EndFrame();
         Audio.Advance(Clock.UnscaledDeltaTime);
         if (backend.CloseRequested)
         {
@@ -314,6 +325,7 @@ public sealed class EngineHost : IDisposable
         }
         shuttingDown = true;
         current = this;
+        RaiseQuitting();
         foreach (var obj in Scenes.AllObjects().ToArray())
         {
             foreach (var c in obj.components.ToArray())
@@ -346,6 +358,27 @@ public sealed class EngineHost : IDisposable
             Log.Error($"key-value store could not be saved at quit: {ex.Message}");
         }
         backend.Dispose();
+    }
+
+    private void RaiseQuitting()
+    {
+        var handlers = Quitting;
+        Quitting = null;
+        if (handlers is null)
+        {
+            return;
+        }
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Log.Error(ex, "a quitting handler failed");
+            }
+        }
     }
 
     public void Dispose()

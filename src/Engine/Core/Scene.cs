@@ -480,6 +480,38 @@ public sealed class SceneService
         }
     }
 
+    /// <summary>How many objects <see cref="AllObjects"/> would give, counted without allocating.</summary>
+    public int CountObjects()
+    {
+        int count = 0;
+        foreach (var scene in loaded)
+        {
+            count += CountTrees(scene.roots);
+        }
+        return count + CountTrees(KeptScene.roots);
+    }
+
+    private static int CountTrees(List<SceneObject> roots)
+    {
+        int count = 0;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            count += CountTree(roots[i].Node);
+        }
+        return count;
+    }
+
+    private static int CountTree(Node node)
+    {
+        int count = 1;
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            count += CountTree(children[i]);
+        }
+        return count;
+    }
+
     private static IEnumerable<SceneObject> Walk(SceneObject obj)
     {
         yield return obj;

@@ -33,7 +33,7 @@ internal sealed class SceneAssetBinder
     {
         foreach (var c in obj.Components)
         {
-            foreach (var f in c.Fields)
+            foreach (var f in c.Fields.SelectMany(f => f.Walk()))
             {
                 if (f.Value is AssetReference && f.ResolvedAsset is null)
                 {
@@ -57,23 +57,7 @@ internal sealed class SceneAssetBinder
         for (int i = 0; i < components.Length; i++)
         {
             var c = obj.Components[i];
-            var fields = new TemplateField[c.Fields.Count];
-            for (int j = 0; j < fields.Length; j++)
-            {
-                var f = c.Fields[j];
-                if (f.Value is AssetReference reference && f.ResolvedAsset is null)
-                {
-                    var asset = Resolve(reference, f, own);
-                    fields[j] = asset is null
-                        ? new TemplateField(f.Place, f.Member, null) // left empty
-                        : new TemplateField(f.Place, f.Member, reference, asset);
-                }
-                else
-                {
-                    fields[j] = f;
-                }
-            }
-            components[i] = new TemplateComponent(c.Place, c.Type, c.Enabled, fields);
+            components[i] = new TemplateComponent(c.Place, c.Type, c.Enabled, c.Fields.Select(f => Rewrite(f, own)).ToArray());
         }
         var children = new TemplateObject[obj.Children.Count];
         for (int i = 0; i < children.Length; i++)
@@ -81,6 +65,23 @@ internal sealed class SceneAssetBinder
             children[i] = Rewrite(obj.Children[i], own);
         }
         return new TemplateObject(obj.Index, obj.Place, obj.Name, obj.Active, obj.Node, components, children);
+    }
+
+    /// <summary>The field with its asset references resolved, inside lists and records too.</summary>
+    private TemplateField Rewrite(TemplateField f, ITemplateAssetResolver? own)
+    {
+        switch (f.Value)
+        {
+            case AssetReference reference when f.ResolvedAsset is null:
+                var asset = Resolve(reference, f, own);
+                return asset is null ? f.With(null) : f.With(reference, asset); // null: left empty
+            case TemplateList list:
+                return f.With(new TemplateList(list.Items.Select(item => Rewrite(item, own)).ToArray()));
+            case TemplateRecord record:
+                return f.With(new TemplateRecord(record.Type, record.Fields.Select(field => Rewrite(field, own)).ToArray()));
+            default:
+                return f;
+        }
     }
 
     private object? Resolve(AssetReference reference, TemplateField field, ITemplateAssetResolver? own)
@@ -99,17 +100,17 @@ internal sealed class SceneAssetBinder
         object? asset;
         try
         {
-            asset = resolver.Resolve(reference.Bundle, reference.Asset, field.Member.Type);
+            asset = resolver.Resolve(reference.Bundle, reference.Asset, field.Type);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             service.Host.Log.Error($"scene '{sceneName}': asset '{reference.Asset}' of {bundle} could not be loaded, left empty at {field.Place}: {ex.Message}");
             return null;
         }
-        if (asset is null || !field.Member.Type.IsInstanceOfType(asset))
+        if (asset is null || !field.Type.IsInstanceOfType(asset))
         {
             var found = asset is null ? "not found" : $"is a {asset.GetType().Name}";
-            service.Host.Log.Error($"scene '{sceneName}': asset '{reference.Asset}' of {bundle} {found} (the field needs a {field.Member.Type.Name}), left empty at {field.Place}");
+            service.Host.Log.Error($"scene '{sceneName}': asset '{reference.Asset}' of {bundle} {found} (the field needs a {field.Type.Name}), left empty at {field.Place}");
             return null;
         }
         AssetOrigins.Remember(asset, reference);

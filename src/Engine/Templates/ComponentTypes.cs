@@ -16,7 +16,11 @@ public static class ComponentTypes
     private static readonly Dictionary<string, Type> ByFullName = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Type> BySimpleName = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, SortedSet<string>> Ambiguous = new(StringComparer.Ordinal);
-    private static readonly List<Type> AssetTypes = new() { typeof(Texture), typeof(Sprite), typeof(Template) };
+    private static readonly List<Type> AssetTypes = new()
+    {
+        typeof(Texture), typeof(Sprite), typeof(Template), typeof(SpriteAtlas), typeof(TextAsset), typeof(EncodedAudio),
+        typeof(AudioClip), typeof(Shader),
+    };
 
     static ComponentTypes()
     {

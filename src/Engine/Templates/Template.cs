@@ -34,9 +34,11 @@ public sealed class Template
     /// <summary>Finds the assets that fields refer to; null when the template has none to find.</summary>
     public ITemplateAssetResolver? Assets { get; }
 
-    /// <summary>Every asset reference in the template, in tree order.</summary>
-    public IEnumerable<AssetReference> AssetReferences =>
-        flat.SelectMany(o => o.Components).SelectMany(c => c.Fields).Select(f => f.Value).OfType<AssetReference>();
+    /// <summary>Every asset reference in the template (inside lists and records too), in tree order.</summary>
+    public IEnumerable<AssetReference> AssetReferences => AllFields.Select(f => f.Value).OfType<AssetReference>();
+
+    /// <summary>Every field of every component, with the items and fields inside lists and records, in tree order.</summary>
+    internal IEnumerable<TemplateField> AllFields => flat.SelectMany(o => o.Components).SelectMany(c => c.Fields).SelectMany(f => f.Walk());
 
     /// <summary>Parses template JSON; fails with a <see cref="TemplateException"/> naming <paramref name="name"/> and the place.</summary>
     public static Template Parse(string name, string json, ITemplateAssetResolver? assets = null)
@@ -154,28 +156,72 @@ public sealed class Template
         }
     }
 
-    private void SetField(Component component, TemplateField field, Built built)
+    private void SetField(object target, TemplateField field, Built built)
     {
-        object? value = field.Value switch
-        {
-            TemplateReference r => r.Target switch
-            {
-                ReferenceTarget.Object => built.Objects[r.ObjectIndex],
-                ReferenceTarget.Node => built.Objects[r.ObjectIndex]!.Node,
-                ReferenceTarget.RectNode => built.Objects[r.ObjectIndex]!.RectNode,
-                _ => built.Components[r.ObjectIndex]![r.ComponentIndex],
-            },
-            AssetReference a => field.ResolvedAsset ?? ResolveAsset(a, field),
-            var plain => plain,
-        };
+        var value = ValueOf(field, built);
         try
         {
-            field.Member.Set(component, value);
+            field.Member!.Set(target, value);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            throw new TemplateException(Name, field.Place, $"setting {component.GetType().Name}.{field.Name} failed: {ex.Message}", ex);
+            throw new TemplateException(Name, field.Place, $"setting {target.GetType().Name}.{field.Name} failed: {ex.Message}", ex);
         }
+    }
+
+    /// <summary>The value a copy gets: references into the copy, assets resolved, and new arrays, lists and records for each copy.</summary>
+    private object? ValueOf(TemplateField field, Built built) => field.Value switch
+    {
+        TemplateReference r => r.Target switch
+        {
+            ReferenceTarget.Object => built.Objects[r.ObjectIndex],
+            ReferenceTarget.Node => built.Objects[r.ObjectIndex]!.Node,
+            ReferenceTarget.RectNode => built.Objects[r.ObjectIndex]!.RectNode,
+            _ => built.Components[r.ObjectIndex]![r.ComponentIndex],
+        },
+        AssetReference a => field.ResolvedAsset ?? ResolveAsset(a, field),
+        TemplateList list => MakeList(field.Type, list, built),
+        TemplateRecord record => MakeRecord(record, built),
+        var plain => plain,
+    };
+
+    private object MakeList(Type type, TemplateList list, Built built)
+    {
+        var element = TemplateMember.ElementOf(type)!;
+        if (type.IsArray)
+        {
+            var array = Array.CreateInstance(element, list.Items.Count);
+            for (int i = 0; i < list.Items.Count; i++)
+            {
+                array.SetValue(ValueOf(list.Items[i], built), i);
+            }
+            return array;
+        }
+        var made = (System.Collections.IList)Activator.CreateInstance(type)!;
+        foreach (var item in list.Items)
+        {
+            made.Add(ValueOf(item, built));
+        }
+        return made;
+    }
+
+    private object MakeRecord(TemplateRecord record, Built built)
+    {
+        object made;
+        try
+        {
+            made = Activator.CreateInstance(record.Type, nonPublic: true)!;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            var cause = ex is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : ex;
+            throw new TemplateException(Name, string.Empty, $"{record.Type.Name} could not be created: {cause.Message}", cause);
+        }
+        foreach (var field in record.Fields)
+        {
+            SetField(made, field, built);
+        }
+        return made;
     }
 
     private object ResolveAsset(AssetReference reference, TemplateField field)
@@ -188,7 +234,7 @@ public sealed class Template
         object? asset;
         try
         {
-            asset = Assets.Resolve(reference.Bundle, reference.Asset, field.Member.Type);
+            asset = Assets.Resolve(reference.Bundle, reference.Asset, field.Type);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException and not TemplateException)
         {
@@ -196,11 +242,11 @@ public sealed class Template
         }
         if (asset is null)
         {
-            throw new TemplateException(Name, field.Place, $"asset '{reference.Asset}' of {bundle} not found (as {field.Member.Type.Name})");
+            throw new TemplateException(Name, field.Place, $"asset '{reference.Asset}' of {bundle} not found (as {field.Type.Name})");
         }
-        if (!field.Member.Type.IsInstanceOfType(asset))
+        if (!field.Type.IsInstanceOfType(asset))
         {
-            throw new TemplateException(Name, field.Place, $"asset '{reference.Asset}' is a {asset.GetType().Name}, the field needs a {field.Member.Type.Name}");
+            throw new TemplateException(Name, field.Place, $"asset '{reference.Asset}' is a {asset.GetType().Name}, the field needs a {field.Type.Name}");
         }
         AssetOrigins.Remember(asset, reference);
         return asset;
@@ -292,29 +338,7 @@ internal static class TemplateSnapshot
         {
             var c = live[i];
             var cPlace = TemplateReader.Join(place, $"components[{i}]");
-            var fields = new List<TemplateField>();
-            foreach (var member in TemplateMember.Of(c.GetType()))
-            {
-                var fPlace = TemplateReader.Join(cPlace, "fields." + member.Name);
-                object? value;
-                try
-                {
-                    value = member.Get(c);
-                }
-                catch (Exception ex) when (ex is not OutOfMemoryException)
-                {
-                    var cause = ex is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : ex;
-                    throw new TemplateException(root.Name, fPlace, $"reading {c.GetType().Name}.{member.Name} failed: {cause.Message}", cause);
-                }
-                fields.Add(member.Kind switch
-                {
-                    MemberKind.Reference => new TemplateField(fPlace, member, Reference(value, member.Type, root, index)),
-                    MemberKind.Asset => value is not null && AssetOrigins.Of(value) is { } origin
-                        ? new TemplateField(fPlace, member, origin, value)
-                        : new TemplateField(fPlace, member, value),
-                    _ => new TemplateField(fPlace, member, value),
-                });
-            }
+            var fields = Members(c, TemplateReader.Join(cPlace, "fields"), new Snapping(root, index));
             components.Add(new TemplateComponent(cPlace, c.GetType(), c.Enabled, fields));
         }
         var children = new List<TemplateObject>();
@@ -323,6 +347,72 @@ internal static class TemplateSnapshot
             children.Add(Snap(obj.Node.GetChild(i).Object, TemplateReader.Join(place, $"children[{i}]"), root, index));
         }
         return new TemplateObject(index[obj], place, obj.Name, obj.ActiveSelf, TemplateNode.Of(obj.Node), components, children);
+    }
+
+    /// <summary>The template values of a component's or a record's members, as they stand.</summary>
+    private static List<TemplateField> Members(object target, string place, Snapping snapping)
+    {
+        var fields = new List<TemplateField>();
+        foreach (var member in TemplateMember.Of(target.GetType()))
+        {
+            var fPlace = TemplateReader.Join(place, member.Name);
+            object? value;
+            try
+            {
+                value = member.Get(target);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                var cause = ex is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : ex;
+                throw new TemplateException(snapping.Root.Name, fPlace, $"reading {target.GetType().Name}.{member.Name} failed: {cause.Message}", cause);
+            }
+            var field = new TemplateField(fPlace, member, null);
+            fields.Add(Snap(field, value, snapping));
+        }
+        return fields;
+    }
+
+    /// <summary><paramref name="slot"/> holding the template form of a live <paramref name="value"/>.</summary>
+    private static TemplateField Snap(TemplateField slot, object? value, Snapping snapping)
+    {
+        switch (slot.Kind)
+        {
+            case MemberKind.Reference:
+                return slot.With(Reference(value, slot.Type, snapping.Root, snapping.Index));
+            case MemberKind.Asset:
+                return value is not null && AssetOrigins.Of(value) is { } origin ? slot.With(origin, value) : slot.With(value);
+            case MemberKind.List or MemberKind.Record when value is not null:
+                if (!snapping.Open.Add(value))
+                {
+                    throw new TemplateException(snapping.Root.Name, slot.Place, "holds itself (a list or record inside its own items), which a template cannot copy");
+                }
+                TemplateField snapped;
+                if (slot.Kind == MemberKind.List)
+                {
+                    var element = TemplateMember.ElementOf(slot.Type)!;
+                    var kind = TemplateMember.KindOf(element)!.Value;
+                    var items = new List<TemplateField>();
+                    foreach (var item in (System.Collections.IEnumerable)value)
+                    {
+                        items.Add(Snap(TemplateField.Item(slot.Place, items.Count, element, kind, null), item, snapping));
+                    }
+                    snapped = slot.With(new TemplateList(items));
+                }
+                else
+                {
+                    snapped = slot.With(new TemplateRecord(slot.Type, Members(value, slot.Place, snapping)));
+                }
+                snapping.Open.Remove(value);
+                return snapped;
+            default:
+                return slot.With(value);
+        }
+    }
+
+    /// <summary>The tree being taken: its root, the index of its objects, and the lists and records being taken now.</summary>
+    private sealed record Snapping(SceneObject Root, Dictionary<SceneObject, int> Index)
+    {
+        public HashSet<object> Open { get; } = new(ReferenceEqualityComparer.Instance);
     }
 
     /// <summary>A reference into the tree, null for a missing or destroyed target, or the target itself when it lies outside.</summary>

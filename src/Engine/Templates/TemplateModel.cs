@@ -170,29 +170,99 @@ public sealed class TemplateComponent
 
 /// <summary>
 /// One field value: <see cref="Value"/> is a plain value (number, string, vector, colour, ...), a
-/// <see cref="TemplateReference"/> to an object of the same template, an <see cref="AssetReference"/>, or (in a
-/// template taken from live objects) an object outside the template, kept as it is.
+/// <see cref="TemplateReference"/> to an object of the same template, an <see cref="AssetReference"/>, a
+/// <see cref="TemplateList"/> or a <see cref="TemplateRecord"/> (whose items and fields are values of this kind
+/// too), or (in a template taken from live objects) an object outside the template, kept as it is.
 /// </summary>
 public sealed class TemplateField
 {
     internal TemplateField(string place, TemplateMember member, object? value, object? resolvedAsset = null)
+        : this(place, member.Name, member, member.Type, member.Kind, value, resolvedAsset)
+    {
+    }
+
+    private TemplateField(string place, string name, TemplateMember? member, Type type, MemberKind kind, object? value, object? resolvedAsset)
     {
         Place = place;
+        Name = name;
         Member = member;
+        Type = type;
+        Kind = kind;
         Value = value;
         ResolvedAsset = resolvedAsset;
     }
 
-    public string Name => Member.Name;
+    /// <summary>The member's name; for an item of a list, its index in brackets ("[2]").</summary>
+    public string Name { get; }
 
     public object? Value { get; }
 
-    internal TemplateMember Member { get; }
+    /// <summary>The member the value is set to; null for an item of a list.</summary>
+    internal TemplateMember? Member { get; }
+
+    /// <summary>The type the value must have: the member's, or the list's element type for an item.</summary>
+    internal Type Type { get; }
+
+    internal MemberKind Kind { get; }
 
     internal string Place { get; }
 
     /// <summary>For an asset reference taken from a live object: the asset itself, so copies need no resolver.</summary>
     internal object? ResolvedAsset { get; }
+
+    /// <summary>Item <paramref name="index"/> of a list whose elements are of <paramref name="type"/>.</summary>
+    internal static TemplateField Item(string listPlace, int index, Type type, MemberKind kind, object? value, object? resolvedAsset = null) =>
+        new($"{listPlace}[{index}]", $"[{index}]", null, type, kind, value, resolvedAsset);
+
+    /// <summary>The same field with another value.</summary>
+    internal TemplateField With(object? value, object? resolvedAsset = null) => new(Place, Name, Member, Type, Kind, value, resolvedAsset);
+
+    /// <summary>This field and, depth first, every item and field inside its list or record.</summary>
+    internal IEnumerable<TemplateField> Walk()
+    {
+        var pending = new Stack<TemplateField>();
+        pending.Push(this);
+        while (pending.Count > 0)
+        {
+            var field = pending.Pop();
+            yield return field;
+            var inner = field.Value switch
+            {
+                TemplateList list => list.Items,
+                TemplateRecord record => record.Fields,
+                _ => null,
+            };
+            for (int i = (inner?.Count ?? 0) - 1; i >= 0; i--)
+            {
+                pending.Push(inner![i]);
+            }
+        }
+    }
+}
+
+/// <summary>The value of an array or list field: its items in order, each a <see cref="TemplateField"/> of the element type.</summary>
+public sealed class TemplateList
+{
+    internal TemplateList(IReadOnlyList<TemplateField> items)
+    {
+        Items = items;
+    }
+
+    public IReadOnlyList<TemplateField> Items { get; }
+}
+
+/// <summary>The value of a field of a record type: the record's fields that the template sets, in listed order.</summary>
+public sealed class TemplateRecord
+{
+    internal TemplateRecord(Type type, IReadOnlyList<TemplateField> fields)
+    {
+        Type = type;
+        Fields = fields;
+    }
+
+    public Type Type { get; }
+
+    public IReadOnlyList<TemplateField> Fields { get; }
 }
 
 /// <summary>What a reference inside a template points at.</summary>

@@ -203,35 +203,78 @@ internal sealed class TemplateReader
 
     private void ReadFields(PendingComponent component, PendingObject root)
     {
-        if (component.RawFields is not { } raw)
+        if (component.RawFields is { } raw)
         {
-            return;
+            component.Fields.AddRange(ReadMembers(raw, component.Type, Join(component.Place, "fields"), root));
         }
-        var fieldsPlace = Join(component.Place, "fields");
+    }
+
+    /// <summary>The values of a JSON object's properties for the members of a component or record type.</summary>
+    private List<TemplateField> ReadMembers(JsonElement raw, Type type, string place, PendingObject root)
+    {
+        var fields = new List<TemplateField>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in raw.EnumerateObject())
         {
-            var place = Join(fieldsPlace, p.Name);
+            var memberPlace = Join(place, p.Name);
             if (!seen.Add(p.Name))
             {
-                throw Fail(place, "is given twice");
+                throw Fail(memberPlace, "is given twice");
             }
-            var member = TemplateMember.Find(component.Type, p.Name);
+            var member = TemplateMember.Find(type, p.Name);
             if (member is null)
             {
-                var why = TemplateMember.WhyNotSettable(component.Type, p.Name);
-                throw Fail(place, why is null
-                    ? $"unknown field '{p.Name}' of {component.Type.Name}"
-                    : $"field '{p.Name}' of {component.Type.Name} {why}");
+                var why = TemplateMember.WhyNotSettable(type, p.Name);
+                throw Fail(memberPlace, why is null
+                    ? $"unknown field '{p.Name}' of {type.Name}"
+                    : $"field '{p.Name}' of {type.Name} {why}");
             }
-            object? value = member.Kind switch
-            {
-                MemberKind.Plain => ReadPlain(p.Value, member.Type, place),
-                MemberKind.Reference => ReadReference(p.Value, member.Type, place, root),
-                _ => ReadAsset(p.Value, place),
-            };
-            component.Fields.Add(new TemplateField(place, member, value));
+            fields.Add(new TemplateField(memberPlace, member, ReadValue(p.Value, member.Type, member.Kind, memberPlace, root)));
         }
+        return fields;
+    }
+
+    private object? ReadValue(JsonElement e, Type type, MemberKind kind, string place, PendingObject root) => kind switch
+    {
+        MemberKind.Plain => ReadPlain(e, type, place),
+        MemberKind.Reference => ReadReference(e, type, place, root),
+        MemberKind.Asset => ReadAsset(e, place),
+        MemberKind.List => ReadList(e, type, place, root),
+        _ => ReadRecord(e, type, place, root),
+    };
+
+    private TemplateList? ReadList(JsonElement e, Type type, string place, PendingObject root)
+    {
+        if (e.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+        if (e.ValueKind != JsonValueKind.Array)
+        {
+            throw Fail(place, $"expected an array ({TemplateMember.Shown(type)}) or null, found {KindName(e)}");
+        }
+        var element = TemplateMember.ElementOf(type)!;
+        var kind = TemplateMember.KindOf(element)!.Value;
+        var items = new List<TemplateField>(e.GetArrayLength());
+        foreach (var item in e.EnumerateArray())
+        {
+            int i = items.Count;
+            items.Add(TemplateField.Item(place, i, element, kind, ReadValue(item, element, kind, $"{place}[{i}]", root)));
+        }
+        return new TemplateList(items);
+    }
+
+    private TemplateRecord? ReadRecord(JsonElement e, Type type, string place, PendingObject root)
+    {
+        if (e.ValueKind == JsonValueKind.Null)
+        {
+            return type.IsValueType ? throw Fail(place, $"null is not a valid {type.Name}") : null;
+        }
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            throw Fail(place, $"expected an object with the fields of {type.Name}, found {KindName(e)}");
+        }
+        return new TemplateRecord(type, ReadMembers(e, type, place, root));
     }
 
     private TemplateReference? ReadReference(JsonElement e, Type fieldType, string place, PendingObject root)

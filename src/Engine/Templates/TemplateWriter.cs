@@ -27,7 +27,9 @@ namespace Sablecove.Engine;
 /// [r, g, b, a] or "#RRGGBB[AA]", non-finite floats as "NaN"/"Infinity"/"-Infinity". A reference names an object by
 /// its path of names from the root ("" is the root); with "component" it is that component, otherwise the field's
 /// type decides (the object, its node, its UI rect node, or its first component of that type). An asset reference
-/// names the asset and its bundle (no bundle: the template's own source). A scene is
+/// names the asset and its bundle (no bundle: the template's own source). An array or list is a JSON array of such
+/// values; a record (a [Serializable] plain data type of the app's) is an object of its fields, as "fields" is:
+/// <c>"startupPools": [ { "size": 4, "template": { "asset": "bolt", "bundle": "prefabs_bolt" } } ]</c>. A scene is
 /// <c>{ "name": "Start", "objects": [ template roots ] }</c>.
 /// </summary>
 public static class TemplateWriter
@@ -178,8 +180,25 @@ public static class TemplateWriter
                 }
                 w.WriteEndObject();
                 return;
+            case TemplateList list:
+                w.WriteStartArray();
+                foreach (var item in list.Items)
+                {
+                    WriteValue(w, templateName, item);
+                }
+                w.WriteEndArray();
+                return;
+            case TemplateRecord record:
+                w.WriteStartObject();
+                foreach (var f in record.Fields)
+                {
+                    w.WritePropertyName(f.Name);
+                    WriteValue(w, templateName, f);
+                }
+                w.WriteEndObject();
+                return;
         }
-        if (field.Member.Kind == MemberKind.Plain)
+        if (field.Kind == MemberKind.Plain)
         {
             WritePlain(w, field.Value);
             return;

@@ -14,6 +14,34 @@ internal readonly record struct WebAddress(WebAddressKind Kind, Uri? Uri, string
     private const string JarPrefix = "jar:";
 
     /// <summary>
+    /// The URL without what may carry a secret: the user information of an authority ("user:password@"), the query
+    /// and the fragment. A jar URL keeps its archive path and entry, less any query.
+    /// </summary>
+    public static string Display(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var s = url.AsSpan();
+        int cut = s.IndexOfAny('?', '#');
+        if (cut >= 0)
+        {
+            s = s[..cut];
+        }
+        int scheme = s.IndexOf("://", StringComparison.Ordinal);
+        if (scheme > 0)
+        {
+            int hostStart = scheme + 3;
+            int pathStart = s[hostStart..].IndexOf('/');
+            var authority = pathStart < 0 ? s[hostStart..] : s.Slice(hostStart, pathStart);
+            int at = authority.LastIndexOf('@');
+            if (at >= 0)
+            {
+                return string.Concat(s[..hostStart], s[(hostStart + at + 1)..]);
+            }
+        }
+        return cut < 0 ? url : s.ToString();
+    }
+
+    /// <summary>
     /// "http://" and "https://" URLs; "file://" URLs and absolute paths (the query part is not part of the file's
     /// name); "jar:file://ARCHIVE!/ENTRY" with the entry's name inside the archive.
     /// </summary>

@@ -68,8 +68,9 @@ public sealed class WebAudioRequest : WebRequest
 
 /// <summary>
 /// A GET of a bundle, loaded by the host's bundle service (with the CRC-32 check when one is given) in the frame the
-/// download becomes done. A bundle that does not load (damaged, another key, wrong CRC, one of that name already
-/// loaded) makes it a data-processing error.
+/// download becomes done. A bundle that does not load (damaged, another key, wrong CRC) makes it a data-processing
+/// error. When a bundle of that name is loaded already, that bundle is the result (the bundle service keeps one
+/// per name), held once more for this request.
 /// </summary>
 public sealed class WebBundleRequest : WebRequest
 {
@@ -86,9 +87,9 @@ public sealed class WebBundleRequest : WebRequest
     public uint Crc { get; }
 
     /// <summary>
-    /// The loaded bundle once the request succeeded; null otherwise. Reading it hands the bundle over: it then stays
-    /// loaded after the request is released. A bundle nobody read (its request was cancelled, aborted or dropped) is
-    /// unloaded with the request, so a later download of it is not refused as already loaded.
+    /// The loaded bundle once the request succeeded; null otherwise. Reading it hands the request's hold over: the
+    /// bundle then stays loaded after the request is released, until the reader unloads it. A bundle nobody read (its
+    /// request was cancelled, aborted or dropped) gives its hold back with the request, so it is not left loaded.
     /// </summary>
     public Bundle? Bundle
     {
@@ -123,19 +124,30 @@ public sealed class WebBundleRequest : WebRequest
 /// A GET whose body is written to <see cref="FilePath"/> as it arrives, so nothing of it is held in memory. The file is
 /// created new (its folder must exist) once the answer turned out acceptable; a transfer that fails or is aborted
 /// deletes it. Once the request succeeded the file holds the whole body: move it away before releasing the request,
-/// since releasing deletes whatever is still there once the transfer has ended.
+/// since releasing deletes whatever is still there once the transfer has ended. Asked to, it hashes the body as a
+/// bundle file (<see cref="BundleHash"/>) while it arrives, beside the write, so checking it costs no second read.
 /// </summary>
 public sealed class WebFileRequest : WebRequest
 {
     private volatile bool writeFailed;
+    private volatile string? bodyHash;
 
-    internal WebFileRequest(EngineHost host, string url, string filePath, WebContent expect)
+    internal WebFileRequest(EngineHost host, string url, string filePath, WebContent expect, bool hashAsBundle)
         : base(host, "GET", url, expect)
     {
         FilePath = filePath;
+        HashesAsBundle = hashAsBundle;
     }
 
     public string FilePath { get; }
+
+    /// <summary>Whether the body is hashed as it arrives.</summary>
+    public bool HashesAsBundle { get; }
+
+    /// <summary>The <see cref="BundleHash"/> of the whole body once the request succeeded and was asked to hash; null otherwise.</summary>
+    public string? BodyHash => IsDone && Result == WebResult.Success ? bodyHash : null;
+
+    internal void SetBodyHash(string hash) => bodyHash = hash;
 
     /// <summary>True when the request failed because the file could not be created or written (a data-processing error).</summary>
     public bool WriteFailed => IsDone && writeFailed;

@@ -75,6 +75,23 @@ public sealed class WebFetch : IDisposable
         }
     }
 
+    /// <summary>
+    /// Replaces the contents of <paramref name="into"/> with the transfers running in the background now, in no
+    /// particular order; allocates nothing once the list has room (diagnostics read it every frame).
+    /// </summary>
+    public void CopyInFlight(List<WebRequest> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        lock (gate)
+        {
+            foreach (var request in inFlight.Keys)
+            {
+                into.Add(request);
+            }
+        }
+    }
+
     /// <summary>A GET whose body is kept in memory.</summary>
     public WebRequest Get(string url, WebContent expect = WebContent.Any) =>
         Start(new WebRequest(host, "GET", url, expect), null);
@@ -105,11 +122,14 @@ public sealed class WebFetch : IDisposable
         return Start(new WebRequest(host, "POST", url, WebContent.Any), new PostBody(form.Encode(), form.ContentType, headers));
     }
 
-    /// <summary>A GET whose body is written to <paramref name="path"/> as it arrives (see <see cref="WebFileRequest"/>).</summary>
-    public WebFileRequest GetToFile(string url, string path, WebContent expect = WebContent.Any)
+    /// <summary>
+    /// A GET whose body is written to <paramref name="path"/> as it arrives (see <see cref="WebFileRequest"/>); with
+    /// <paramref name="hashAsBundle"/> its <see cref="WebFileRequest.BodyHash"/> is computed on the way.
+    /// </summary>
+    public WebFileRequest GetToFile(string url, string path, WebContent expect = WebContent.Any, bool hashAsBundle = false)
     {
         ArgumentNullException.ThrowIfNull(path);
-        return Start(new WebFileRequest(host, url, path, expect), null);
+        return Start(new WebFileRequest(host, url, path, expect, hashAsBundle), null);
     }
 
     /// <summary>A GET of an image, decoded (in the background) into a texture.</summary>

@@ -24,6 +24,7 @@ public class WebRequest : IEngineRequest, IDisposable
     private volatile bool aborted;
     private bool disposed;
     private bool headCopied;
+    private string? displayUrl;
 
     internal WebRequest(EngineHost host, string method, string url, WebContent expect)
     {
@@ -35,6 +36,12 @@ public class WebRequest : IEngineRequest, IDisposable
     }
 
     public string Url { get; }
+
+    /// <summary>
+    /// The URL as diagnostics show it: scheme, host, port and path, without user information, query or fragment,
+    /// where a token or a signature could travel. Made on first use.
+    /// </summary>
+    public string DisplayUrl => displayUrl ??= WebAddress.Display(Url);
 
     /// <summary>"GET" or "POST".</summary>
     public string Method { get; }

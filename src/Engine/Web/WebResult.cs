@@ -30,4 +30,7 @@ public enum WebContent
 
     /// <summary>Binary data (a bundle, an image, a sound): text, HTML, JSON and XML answers are refused.</summary>
     Binary,
+
+    /// <summary>A plain text file (a bundle's manifest): HTML, XML, JSON and script answers are refused.</summary>
+    PlainText,
 }

@@ -206,6 +206,7 @@ internal static class WebTransfer
     {
         var file = CreateBodyFile(r, FileOptions.None);
         var buffer = ArrayPool<byte>.Shared.Rent(FileChunkSize);
+        using var hasher = r.HashesAsBundle ? new BundleHasher() : null;
         try
         {
             using (file)
@@ -219,6 +220,7 @@ internal static class WebTransfer
                     {
                         throw new CutShortException(total, length);
                     }
+                    hasher?.Append(buffer.AsSpan(0, read));
                     try
                     {
                         file.Write(buffer, 0, read);
@@ -231,6 +233,10 @@ internal static class WebTransfer
                     total += read;
                     r.ReportBytes(total, signal: total < length); // the whole body: the end is reported next
                 }
+            }
+            if (hasher is not null)
+            {
+                r.SetBodyHash(hasher.Finish());
             }
         }
         catch
@@ -331,6 +337,7 @@ internal static class WebTransfer
         // Two buffers: the next piece is read while the last one is being written.
         var front = ArrayPool<byte>.Shared.Rent(FileChunkSize);
         var back = ArrayPool<byte>.Shared.Rent(FileChunkSize);
+        using var hasher = r.HashesAsBundle ? new BundleHasher() : null;
         Task writing = Task.CompletedTask;
         try
         {
@@ -352,7 +359,7 @@ internal static class WebTransfer
                         throw new TooLargeException(lim.MaxResponseBytes);
                     }
                     await Written(writing, r).ConfigureAwait(false);
-                    writing = file.WriteAsync(front.AsMemory(0, read), CancellationToken.None).AsTask();
+                    writing = WritePiece(file, front, read, hasher);
                     (front, back) = (back, front);
                     bool whole = length is long n && total >= n;
                     r.ReportBytes(total, signal: !whole); // the whole body: the end is reported next
@@ -376,6 +383,10 @@ internal static class WebTransfer
                     throw new WriteFailedException(r.FilePath, ex);
                 }
             }
+            if (hasher is not null)
+            {
+                r.SetBodyHash(hasher.Finish());
+            }
         }
         catch
         {
@@ -389,6 +400,20 @@ internal static class WebTransfer
             ArrayPool<byte>.Shared.Return(front);
             ArrayPool<byte>.Shared.Return(back);
         }
+    }
+
+    /// <summary>Writes a piece; a hashed one is hashed first on another thread, so the next piece is read meanwhile.</summary>
+    private static Task WritePiece(FileStream file, byte[] piece, int count, BundleHasher? hasher)
+    {
+        if (hasher is null)
+        {
+            return file.WriteAsync(piece.AsMemory(0, count), CancellationToken.None).AsTask();
+        }
+        return Task.Run(async () =>
+        {
+            hasher.Append(piece.AsSpan(0, count));
+            await file.WriteAsync(piece.AsMemory(0, count), CancellationToken.None).ConfigureAwait(false);
+        });
     }
 
     private static async Task Written(Task writing, WebFileRequest r)
@@ -472,11 +497,15 @@ internal static class WebTransfer
             return null;
         }
         bool html = media is "text/html" or "application/xhtml+xml";
-        bool textual = media.StartsWith("text/", StringComparison.Ordinal)
-            || media is "application/json" or "application/xml" or "application/javascript"
+        bool data = html || media is "application/json" or "application/xml" or "text/xml" or "application/javascript" or "text/javascript"
             || media.EndsWith("+json", StringComparison.Ordinal) || media.EndsWith("+xml", StringComparison.Ordinal);
-        bool refused = expect == WebContent.NoHtml ? html : textual;
-        return refused ? $"unexpected content type '{media}' for a {(expect == WebContent.Binary ? "binary download" : "download")}" : null;
+        bool refused = expect switch
+        {
+            WebContent.NoHtml => html,
+            WebContent.PlainText => data,
+            _ => data || media.StartsWith("text/", StringComparison.Ordinal),
+        };
+        return refused ? $"unexpected content type '{media}' for a {expect switch { WebContent.Binary => "binary download", WebContent.PlainText => "text download", _ => "download" }}" : null;
     }
 
     private static Dictionary<string, string> HeadersOf(HttpResponseMessage response)

@@ -39,7 +39,7 @@ public sealed class TileMap : Component
     private WorldService? world;
     internal uint sequence;
 
-    /// <summary>The grid as a text asset (format above); setting it replaces the cells and clears the per-cell tints.</summary>
+    /// <summary>The grid as a text asset (format above): setting one replaces the cells and clears the per-cell tints; null keeps the cells.</summary>
     public TextAsset? Grid
     {
         get => grid;

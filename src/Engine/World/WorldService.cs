@@ -19,7 +19,6 @@ public sealed class WorldService : IWorldDrawer
     /// <summary>The side of a grid cell in world units unless changed.</summary>
     public const float DefaultCellSize = 4f;
 
-    private readonly EngineHost host;
     private readonly SpatialGrid<WorldSprite> sprites = new(DefaultCellSize);
     private readonly SpatialGrid<WorldCollider> colliders = new(DefaultCellSize);
     private readonly List<WorldCamera> cameras = new();
@@ -30,9 +29,8 @@ public sealed class WorldService : IWorldDrawer
     private Component[] drawItems = new Component[64];
     private uint nextSequence;
 
-    internal WorldService(EngineHost host)
+    internal WorldService()
     {
-        this.host = host;
     }
 
     /// <summary>
@@ -74,7 +72,7 @@ public sealed class WorldService : IWorldDrawer
 
     /// <summary>
     /// Fills <paramref name="results"/> (emptied first) with the active, enabled colliders of <paramref name="layer"/>
-    /// (<see cref="AnyLayer"/>: every layer) whose circle overlaps the circle at <paramref name="center"/>; touching
+    /// (<see cref="AnyLayer"/>, or any negative layer: every layer) whose circle overlaps the circle at <paramref name="center"/>; touching
     /// counts. Returns how many. Allocates nothing once the list has room; the order is unspecified.
     /// </summary>
     public int OverlapCircle(Vector2 center, float radius, int layer, List<WorldCollider> results)
@@ -173,7 +171,6 @@ public sealed class WorldService : IWorldDrawer
     /// <summary>Re-places the sprites and colliders whose node (or a parent) moved since the last time.</summary>
     private void Flush()
     {
-        // By index: a placement may move further nodes (never in the engine's own components, but cheaply safe).
         for (int i = 0; i < moved.Count; i++)
         {
             var entry = moved[i];
@@ -247,8 +244,6 @@ public sealed class WorldService : IWorldDrawer
             moved.Add(entry);
         }
     }
-
-    internal EngineHost Host => host;
 }
 
 /// <summary>A world component that its node's placement moves: a sprite or a collider.</summary>

@@ -199,8 +199,18 @@ public partial class AssetsBundleMgr
         }
     }
 
-    /// <summary>Enters a bundle the engine gave into the loaded table (try-add: an entry already there stays).</summary>
-    private static void Track(string abName, Bundle read) => loadedDic.TryAdd(abName, read);
+    /// <summary>
+    /// Enters a bundle the engine gave into the loaded table (try-add: an entry already there stays). The engine
+    /// counts every load that hands a bundle out, and a table entry stands for one: a second load of the bundle the
+    /// entry holds (a synchronous load meanwhile took it in) gives its hold back at once.
+    /// </summary>
+    private static void Track(string abName, Bundle read)
+    {
+        if (!loadedDic.TryAdd(abName, read) && loadedDic.TryGetValue(abName, out var entry) && ReferenceEquals(entry, read))
+        {
+            read.Unload(false);
+        }
+    }
 
     private static void HoldDependency(ABHandler handler, string dependency)
     {

@@ -92,6 +92,9 @@ public partial class AssetsBundleMgr : MonoSingleton<AssetsBundleMgr>
         }
     }
 
+    /// <summary>Makes room for <paramref name="count"/> names at once, before the manifest and a version list of that many lines fill the catalogue.</summary>
+    internal static void ReserveCatalogue(int count) => mainABMap.EnsureCapacity(count);
+
     /// <summary>Adds the name to the catalogue unless it is there already.</summary>
     public static void AddMainABMap(string abName) => mainABMap.TryAdd(abName, true);
 
@@ -122,6 +125,21 @@ public partial class AssetsBundleMgr : MonoSingleton<AssetsBundleMgr>
 
     /// <summary>The names in the loaded table, for diagnostics and tests.</summary>
     internal static ICollection<string> LoadedNames => loadedDic.Keys;
+
+    /// <summary>The loaded table itself (walk it; never change it), for diagnostics.</summary>
+    internal static ConcurrentDictionary<string, Bundle> LoadedTable => loadedDic;
+
+    /// <summary>The reference table itself (walk it; never change it), for diagnostics.</summary>
+    internal static ConcurrentDictionary<string, int> RefTable => loadedABRef;
+
+    /// <summary>The in-flight claims (walk them; never change them), for diagnostics.</summary>
+    internal static ConcurrentDictionary<string, ABHandler> ClaimTable => loadingDic;
+
+    /// <summary>The exemption set (walk it; never change it), for diagnostics.</summary>
+    internal static ConcurrentDictionary<string, bool> NoAutoUnloadTable => noAutoUnloadDic;
+
+    /// <summary>How many names the catalogue holds, and whether the manifest was read, for diagnostics.</summary>
+    internal static (int Catalogue, bool Manifest) CatalogueState => (mainABMap.Count, manifest is not null);
 
     /// <summary>The dependencies of a bundle, direct and indirect, in manifest order; empty without a manifest.</summary>
     private static string[] Dependencies(string abName)

@@ -1,6 +1,7 @@
 using System.Collections;
 using Game.Base;
 using Game.Data;
+using Game.Utils;
 using Sablecove.Engine;
 
 namespace Game.Mgr;
@@ -107,7 +108,7 @@ public partial class ResourcesMgr
         }
         if (info.type != "3")
         {
-            Attach(handler, Web.LoadWebAssetBundle(server + abName, request.Streamed, progressCall, true, 0));
+            Attach(handler, Web.LoadWebAssetBundle(BundleNames.Url(server, abName), request.Streamed, progressCall, true, 0));
             return handler;
         }
         if (PrepareTarget(abName) is { } refusal)
@@ -115,7 +116,7 @@ public partial class ResourcesMgr
             StartRoutine(Refused(request, refusal));
             return handler;
         }
-        Attach(handler, Web.LoadRequestWebAssetsBundleOrManifest(server, abName, request.Downloaded, progressCall, true, Configure.DataPath));
+        Attach(handler, Web.LoadListedBundle(server, abName, Configure.ChecksListHashes ? info.hash : null, request.Downloaded, progressCall, Configure.DataPath));
         return handler;
     }
 
@@ -142,7 +143,7 @@ public partial class ResourcesMgr
             Complete(handler);
             if (code != 0)
             {
-                Log.Error(DownloadFailed + Shown(abName) + (code == 1 ? ".manifest 失败" : " 失败"));
+                Log.Error(DownloadFailed + LogText.Shown(abName) + (code == 1 ? ".manifest 失败" : " 失败"));
                 DeliverNone();
                 return;
             }
@@ -221,27 +222,20 @@ public partial class ResourcesMgr
 
     /// <summary>
     /// Makes room for a download to <see cref="Configure.DataPath"/> + name: creates the target's folder when it
-    /// does not exist, else deletes an old file at the target. A name that would not land inside the data folder is
-    /// refused before anything is touched. Null when the download may go ahead, else why not.
+    /// does not exist. An old file at the target stays until the downloaded one, checked, is moved over it, so a failed
+    /// or refused download leaves it whole. A name that would not land inside the data folder is refused before
+    /// anything is touched. Null when the download may go ahead, else why not.
     /// </summary>
     private static string? PrepareTarget(string abName)
     {
-        if (NameRefusal(abName) is { } refused)
+        if (BundleNames.Refusal(abName) is { } refused)
         {
             return "the bundle name is refused: " + refused;
         }
         var target = Configure.DataPath + abName;
         try
         {
-            var folder = Path.GetDirectoryName(target)!;
-            if (!Directory.Exists(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
-            else if (File.Exists(target))
-            {
-                File.Delete(target);
-            }
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -259,7 +253,7 @@ public partial class ResourcesMgr
             yield break;
         }
         Complete(request.handler);
-        Log.Error(DownloadFailed + Shown(request.abName) + " 失败 (" + why + "; nothing was fetched or written)");
+        Log.Error(DownloadFailed + LogText.Shown(request.abName) + " 失败 (" + why + "; nothing was fetched or written)");
         request.DeliverNone();
     }
 

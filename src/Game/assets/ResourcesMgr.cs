@@ -1,4 +1,3 @@
-using System.Text;
 using Game.Base;
 using Game.Data;
 using Game.Utils;
@@ -29,6 +28,9 @@ public partial class ResourcesMgr : MonoSingleton<ResourcesMgr>
 
     // The registry every LoadHandler of this facade registers in. Made by Init, dropped when the facade is destroyed.
     private static HandlerManager? handlerMgr;
+
+    /// <summary>The registry of pending handles, or null before <see cref="Init"/> and after destruction (diagnostics).</summary>
+    internal static HandlerManager? Handlers => handlerMgr;
 
     /// <summary>The resource server's base URL, <see cref="Configure.assetsUri"/>; offered to the game logic, read by nothing here.</summary>
     public static string assetsUri => Configure.assetsUri;
@@ -65,12 +67,18 @@ public partial class ResourcesMgr : MonoSingleton<ResourcesMgr>
     // --- bundle records -------------------------------------------------------------------------------------------
 
     /// <summary>Adds the record (type trimmed of surrounding white space) unless the name has one already.</summary>
-    public void AddABInfo(string abName, string hash, string type)
+    public void AddABInfo(string abName, string hash, string type) => TryAddABInfo(abName, hash, type);
+
+    /// <summary>As <see cref="AddABInfo"/>; false when the name had a record already (which stays).</summary>
+    internal bool TryAddABInfo(string abName, string hash, string type)
     {
         ArgumentNullException.ThrowIfNull(abName);
         ArgumentNullException.ThrowIfNull(type);
-        Records.TryAdd(abName, new ABFileInfo(hash, type.Trim()));
+        return Records.TryAdd(abName, new ABFileInfo(hash, type.Trim()));
     }
+
+    /// <summary>Makes room for <paramref name="count"/> records at once, before a version list of that many lines is registered.</summary>
+    internal void ReserveRecords(int count) => Records.EnsureCapacity(count);
 
     /// <summary>True if the version list gave a record for the name.</summary>
     public bool IsOnABMap(string abName) => abName is not null && Records.ContainsKey(abName);
@@ -93,7 +101,7 @@ public partial class ResourcesMgr : MonoSingleton<ResourcesMgr>
                 return true;
             case "3":
                 // Absent equals absent: a record without a hash matches a name that has no stored hash.
-                return LocalData.GetString(abName + LocateHashSuffix) == info.hash && NameRefusal(abName) is null
+                return LocalData.GetString(abName + LocateHashSuffix) == info.hash && BundleNames.Refusal(abName) is null
                     && File.Exists(AssetsBundleMgr.dataPath + abName);
             default:
                 return false;
@@ -118,58 +126,4 @@ public partial class ResourcesMgr : MonoSingleton<ResourcesMgr>
 
     private static InvalidOperationException Missing(string manager) =>
         new($"ResourcesMgr needs the {manager}, which cannot be created: the scene object \"Game\" is missing");
-
-    // --- bundle names that become paths ---------------------------------------------------------------------------
-
-    /// <summary>
-    /// Why a bundle name may not be stored in the data folder (null when it may): an empty or absolute name, an
-    /// empty or ".." segment, a backslash or a NUL, or a name whose path leaves the folder.
-    /// </summary>
-    internal static string? NameRefusal(string abName)
-    {
-        if (string.IsNullOrEmpty(abName))
-        {
-            return "the name is empty";
-        }
-        if (abName.Contains('\0', StringComparison.Ordinal))
-        {
-            return "it holds a NUL character";
-        }
-        if (abName.Contains('\\', StringComparison.Ordinal))
-        {
-            return "it holds a backslash";
-        }
-        if (abName[0] == '/' || Path.IsPathRooted(abName) || (abName.Length >= 2 && char.IsAsciiLetter(abName[0]) && abName[1] == ':'))
-        {
-            return "it is an absolute name";
-        }
-        foreach (var segment in abName.Split('/'))
-        {
-            if (segment.Length == 0)
-            {
-                return "it has an empty segment";
-            }
-            if (segment == "..")
-            {
-                return "it has a parent-folder segment";
-            }
-        }
-        var root = Path.GetFullPath(Configure.DataPath);
-        if (!Path.EndsInDirectorySeparator(root))
-        {
-            root += Path.DirectorySeparatorChar;
-        }
-        var full = Path.GetFullPath(root + abName);
-        return full.StartsWith(root, StringComparison.Ordinal) && full.Length > root.Length ? null : "it leaves the data folder";
-    }
-
-    /// <summary>A name quoted for a log line with control characters escaped, so a hostile name cannot forge lines.</summary>
-    internal static string Shown(string? name)
-    {
-        if (name is null)
-        {
-            return "(none)";
-        }
-        return new StringBuilder(name.Length).AppendEscaped(name).ToString();
-    }
 }

@@ -200,6 +200,18 @@ public sealed class AudioMgr : MonoSingleton<AudioMgr>
         }
     }
 
+    /// <summary>The background source (null before <see cref="Init"/>), for diagnostics.</summary>
+    internal AudioSource? BackgroundSource => _backgroundAudio;
+
+    /// <summary>The single-sound source (null before <see cref="Init"/>), for diagnostics.</summary>
+    internal AudioSource? SingleSource => _singleAudio;
+
+    /// <summary>The pooled sources of multiple sounds, for diagnostics.</summary>
+    internal List<AudioSource> MultipleSources => _multipleAudios;
+
+    /// <summary>The positional sources by the object they follow, for diagnostics.</summary>
+    internal Dictionary<SceneObject, AudioSource> WorldSources => _worldAudios;
+
     /// <summary>True while the music plays and its channel volume is not about 0.</summary>
     public bool IsPlayingBackgroundMusic => _backgroundAudio.IsPlaying && !Approximately(BackgroundVolume, 0f);
 

@@ -11,9 +11,13 @@ public abstract class AutoId
     /// <summary>This object's id, assigned once by the constructor.</summary>
     public readonly int id;
 
+    /// <summary>When the handle was made (a <see cref="System.Diagnostics.Stopwatch"/> time stamp): diagnostics show a pending handle's age.</summary>
+    internal readonly long createdAt;
+
     protected AutoId()
     {
         id = unchecked(++autoId);
+        createdAt = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
     public abstract void Cancel();

@@ -55,6 +55,9 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>
         }
     }
 
+    /// <summary>The registered instance if it is alive; never finds nor adds one (diagnostics look without creating managers).</summary>
+    internal static T? Existing => instance != null ? instance : null;
+
     /// <summary>Creation hook: registers this component unless another is registered, keeps its object across scene loads, runs <see cref="Init"/>.</summary>
     protected override void OnCreate()
     {

@@ -17,6 +17,13 @@ public class Configure : Component
     /// Setting "RequestUpdateState" overrides the default 0.</summary>
     public static byte RequestUpdateState => GameSettings.OptionalByte(nameof(RequestUpdateState), 0);
 
+    /// <summary>
+    /// Whether a bundle downloaded into the data folder is checked against the hash its version-list line gives before
+    /// it replaces anything: only when the package's build settings name the content tool's hash scheme (setting
+    /// "VersionListHash"). The hashes of a list from another builder are only compared for equality.
+    /// </summary>
+    internal static bool ChecksListHashes => GameSettings.Optional(BundleHash.SchemeSetting) == BundleHash.Scheme;
+
     /// <summary>Set when the first-run unpacking starts; from then on desktop builds use the update folder.</summary>
     public static bool UpdateMode;
 

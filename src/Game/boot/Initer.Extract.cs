@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Game.Data;
+using Game.Utils;
 using Sablecove.Engine;
 
 public partial class Initer
@@ -81,9 +82,9 @@ public partial class Initer
                 continue;
             }
             var name = entry.Name;
-            if (BootFiles.NameProblem(name) is { } problem)
+            if (BundleNames.Refusal(name) is { } problem)
             {
-                Log.Error("解压资源-->" + BootFiles.Shown(name) + " 失败: the name is refused (" + problem + ")");
+                Log.Error("解压资源-->" + LogText.Shown(name) + " 失败: the name is refused (" + problem + ")");
                 SetMsg("解压资源文件失败(21)！请重新启动游戏试试");
                 error = true;
                 continue;
@@ -91,13 +92,14 @@ public partial class Initer
             var folder = Path.GetDirectoryName(dataPath + name)!;
             if (!BootFiles.TryMakeFolder(folder, out var why))
             {
-                Log.Error("解压资源-->" + BootFiles.Shown(name) + " 失败: " + why);
+                Log.Error("解压资源-->" + LogText.Shown(name) + " 失败: " + why);
                 SetMsg("解压资源文件失败(21)！请重新启动游戏试试");
                 error = true;
                 continue;
             }
             var copy = Web.AddHandler();
-            Log.Info("解压读取" + appContent + ":" + name + "+" + name + ".manifest ---> 写入" + folder + ":" + name + "+" + name + ".manifest");
+            var shown = LogText.Shown(name);
+            Log.Info("解压读取" + appContent + ":" + shown + "+" + shown + ".manifest ---> 写入" + folder + ":" + shown + "+" + shown + ".manifest");
             yield return Web.RequestWebAssetsBundleOrManifest(appContent, name, copy, (byte code) =>
             {
                 switch (code)
@@ -109,12 +111,12 @@ public partial class Initer
                         Show(string.Format(CultureInfo.InvariantCulture, "正在解压资源文件  {0}%", percent), Math.Min(step / count, 1f));
                         break;
                     case 1:
-                        Log.Error("解压资源-->" + name + ".manifest 失败");
+                        Log.Error("解压资源-->" + LogText.Shown(name) + ".manifest 失败");
                         SetMsg("解压资源文件失败(20)！请重新启动游戏试试");
                         error = true;
                         break;
                     default:
-                        Log.Error("解压资源-->" + name + " 失败");
+                        Log.Error("解压资源-->" + LogText.Shown(name) + " 失败");
                         SetMsg("解压资源文件失败(21)！请重新启动游戏试试");
                         error = true;
                         break;

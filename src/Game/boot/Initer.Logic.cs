@@ -1,12 +1,16 @@
 using System.Globalization;
 using Game.Data;
 using Game.Mgr;
+using Game.Utils;
 using Sablecove.Engine;
 
 public partial class Initer
 {
-    internal const string CoreAot = "core_aot";
-    internal const string CoreHot = "core_hot";
+    /// <summary>The code bundle of the logic's metadata images.</summary>
+    public const string CoreAot = "core_aot";
+
+    /// <summary>The code bundle of the logic assembly.</summary>
+    public const string CoreHot = "core_hot";
 
     /// <summary>Setting with the name of the logic image entry of "core_hot": the logic's file name (".dll") + ".bytes".</summary>
     internal const string LogicImageEntrySetting = "LogicImageEntry";
@@ -17,7 +21,7 @@ public partial class Initer
 
     /// <summary>The logic image entry's name: setting "LogicImageEntry", default "Logic.dll.bytes".</summary>
     public static string LogicImageEntry => GameSettings.Optional(LogicImageEntrySetting) is { } v
-        ? (v.EndsWith(".dll.bytes", StringComparison.Ordinal) && v.Length > ".dll.bytes".Length && BootFiles.NameProblem(v) is null && !v.Contains('/', StringComparison.Ordinal)
+        ? (v.EndsWith(".dll.bytes", StringComparison.Ordinal) && v.Length > ".dll.bytes".Length && BundleNames.Refusal(v) is null && !v.Contains('/', StringComparison.Ordinal)
             ? v
             : throw new SettingInvalidException(LogicImageEntrySetting, "a file name ending in \".dll.bytes\""))
         : "Logic.dll.bytes";

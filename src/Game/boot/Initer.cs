@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using Game.Data;
@@ -34,6 +36,9 @@ public partial class Initer : Component
     private byte reqTimes;
     private byte updateStatus;
     private Assembly? gameAss;
+
+    // How long the last start-up decision took, for the registration's timing line.
+    private TimeSpan decisionTime;
 
     /// <summary>The bundle "core_hot" once loaded and verified.</summary>
     public static Bundle? HOT_DLL_AB { get; private set; }
@@ -96,9 +101,11 @@ public partial class Initer : Component
     private void CheckExtractResource()
     {
         Log.Info("=========开始检查资源=========");
+        long started = Stopwatch.GetTimestamp();
         var profile = Object.Host.Profile;
         if (!Configure.UpdateMode && !profile.IsMobile)
         {
+            decisionTime = Stopwatch.GetElapsedTime(started);
             OnResourceInited();
             return;
         }
@@ -120,6 +127,7 @@ public partial class Initer : Component
             present = false;
             Log.Info("=========版本不一致，重新解压=========");
         }
+        decisionTime = Stopwatch.GetElapsedTime(started);
         if (present)
         {
             Log.Info("=========资源已存在，直接加载=========");
@@ -135,12 +143,21 @@ public partial class Initer : Component
     /// <summary>Registers the version list's bundles, loads the two code bundles and starts the logic.</summary>
     private void OnResourceInited()
     {
+        long started = Stopwatch.GetTimestamp();
         AssetsBundleMgr.CollectAB();
         Log.Info("更新完成");
+        // The list is read as bytes and each table is made once at its final size: a string per name and hash, no more.
+        var list = VersionListBytes.OfFile(Configure.DataPath + Configure.versionMapper);
+        int lines = list.LineCount;
+        AssetsBundleMgr.ReserveCatalogue(lines);
+        resMgr?.ReserveRecords(lines);
         AssetsBundleMgr.ConfigMainAssetsBundleInfo(0);
-        foreach (var line in GetVersionMap(Configure.DataPath + Configure.versionMapper))
+        int count = 0;
+        var repeats = new RepeatedNames(list);
+        int position = list.Start;
+        while (list.NextLine(ref position, out int start, out int end))
         {
-            var kind = VersionList.ParseLine(line, trimLine: false, out var entry);
+            var kind = list.ParseLine(start, end, trimLine: false, out var line);
             if (kind == VersionLineKind.End)
             {
                 break;
@@ -149,9 +166,16 @@ public partial class Initer : Component
             {
                 continue;
             }
-            resMgr?.AddABInfo(entry.Name, entry.Hash, entry.TypeField);
-            AssetsBundleMgr.AddMainABMap(entry.Name);
+            var name = list.Text(line.Name);
+            // A name listed again keeps the record of its first line, in the records as in the update's compare.
+            if (resMgr is not null && !resMgr.TryAddABInfo(name, list.Text(line.Hash), list.TypeOf(line.Type)))
+            {
+                repeats.Check(line, start, resMgr.GetABInfo(name).hash);
+            }
+            AssetsBundleMgr.AddMainABMap(name);
+            count++;
         }
+        LogRegistered(count, Stopwatch.GetElapsedTime(started));
         Log.Info("进入资源初始化");
         bool refused = false;
         AOT_DLL_AB = LoadCodeBundle(CoreAot, ref refused);
@@ -171,6 +195,11 @@ public partial class Initer : Component
         }
         SetMsg(refused ? UnverifiedCodeMessage : MissingCodeMessage);
     }
+
+    // Read by the boot benchmark: the registration with the manifest bundle, and the decision before it.
+    private void LogRegistered(int bundles, TimeSpan took) =>
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"version list: {bundles} bundles registered in {took.TotalMilliseconds:F1} ms; the start-up decision took {decisionTime.TotalMilliseconds:F1} ms"));
 
     /// <summary>The lines of a version list file: none without a file, else its trimmed text split at line feeds.</summary>
     private static string[] GetVersionMap(string mapPath)
@@ -198,15 +227,29 @@ public partial class Initer : Component
             + Configure.requestUpdateStatePort.ToString(System.Globalization.CultureInfo.InvariantCulture) + UpdateStatePath;
         bool answered = false;
         WebHandler? handler = null;
-        handler = Web.Get(url, (result, text) =>
+        handler = Web.Get(url, request =>
         {
             if (answered)
             {
                 return;
             }
             answered = true;
-            if (result == WebResult.Success && TryReadResult(text, out var info) && info.code != 0)
+            string cause;
+            if (request.Result != WebResult.Success)
             {
+                cause = request.Error ?? request.Result.ToString();
+            }
+            else if (!TryReadResult(request.Text, out var info))
+            {
+                cause = "the answer is no update state (a JSON object with key, flag, time and code)";
+            }
+            else if (info.code == 0)
+            {
+                cause = "the answer's code is 0";
+            }
+            else
+            {
+                Log.Info(UpdateLog.StateAnswered(url, info));
                 OnUpdateState(info);
                 return;
             }
@@ -217,15 +260,15 @@ public partial class Initer : Component
                 RequestUpdateState();
                 return;
             }
-            OnUpdateStateFailed();
-        });
+            OnUpdateStateFailed(url, cause + " (asked twice)");
+        }, null);
         // The third way out: no answer in time.
         handler.SetTimeOut(UpdateStateTimeOut, () =>
         {
             if (!answered)
             {
                 answered = true;
-                OnUpdateStateFailed();
+                OnUpdateStateFailed(url, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"no answer within {UpdateStateTimeOut} s"));
             }
         });
     }
@@ -243,9 +286,10 @@ public partial class Initer : Component
         CheckExtractResource();
     }
 
-    private void OnUpdateStateFailed()
+    private void OnUpdateStateFailed(string url, string cause)
     {
         Log.Error("更新状态请求失败,当前运行仍会运行程序但不能保证当前版本与服务器上的一致,请稍候重启再更新!");
+        Log.Error(UpdateLog.StateFailed(url, cause));
         CheckExtractResource();
     }
 

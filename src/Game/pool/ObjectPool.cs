@@ -98,6 +98,15 @@ public sealed class ObjectPool : Component
         }
     }
 
+    /// <summary>The registered pool if there is one; never makes one (diagnostics look without creating it).</summary>
+    internal static ObjectPool? Existing => _instance != null ? _instance : null;
+
+    /// <summary>Each pooled template's waiting copies (destroyed ones may still be listed), for diagnostics.</summary>
+    internal Dictionary<Template, List<SceneObject>> Pooled => pooledObjects;
+
+    /// <summary>The spawned copies and their templates, for diagnostics.</summary>
+    internal Dictionary<SceneObject, Template> Spawned => spawnedObjects;
+
     /// <summary>Forgets the fetched templates and unregisters; the pools and the spawned copies are left as they are.</summary>
     protected override void OnDestroy()
     {

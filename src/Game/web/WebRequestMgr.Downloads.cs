@@ -1,5 +1,6 @@
 using System.Collections;
 using Game.Data;
+using Game.Utils;
 using Sablecove.Engine;
 
 namespace Game.Mgr;
@@ -35,16 +36,17 @@ public partial class WebRequestMgr
     // --- routine operations -----------------------------------------------------------------------------------------
 
     /// <summary>
-    /// The bundle <c>host/abName</c> (exactly one "/" between them) and, first, when <paramref name="reqManifest"/>,
-    /// its manifest, written to <paramref name="deviceFilePathRoot"/> + <paramref name="abName"/> (+ ".manifest");
-    /// null root: the data folder. Progress: 0.1 after the manifest, then 0.1 + 0.9 × the bundle's download progress
-    /// each frame, then 1. <paramref name="resultCall"/> (the handle already cancelled): 0 both written; 1 the
-    /// manifest was not received (or could not be written): nothing written; 2 the bundle was not received (or could
-    /// not be written): the manifest stays written. A name that could never be written is refused before anything
-    /// is fetched, with 1 (2 without a manifest) a frame later.
+    /// The bundle <c>host/abName</c> (exactly one "/" between them, each segment of the name escaped under a URL) and,
+    /// first, when <paramref name="reqManifest"/>, its manifest, written to <paramref name="deviceFilePathRoot"/> +
+    /// <paramref name="abName"/> (+ ".manifest"); null root: the data folder. Progress: 0.1 after the manifest, then
+    /// 0.1 + 0.9 × the bundle's download progress each frame, then 1. <paramref name="resultCall"/> (the handle already
+    /// cancelled): 0 both written; 1 the manifest was not received, is no manifest (an HTML page, JSON, plain text or
+    /// binary data) or could not be written: nothing written; 2 the bundle was not received (or could not be written):
+    /// the manifest stays written. A name the one rule for names from outside refuses is refused before anything is
+    /// fetched, with 1 (2 without a manifest) a frame later.
     /// </summary>
     public IEnumerator RequestWebAssetsBundleOrManifest(string host, string abName, WebHandler handler, Action<byte> resultCall, Action<float>? progressCall, bool reqManifest, string? deviceFilePathRoot) =>
-        BundleOrManifest(host, abName, handler, (code, _) => Required(resultCall, nameof(resultCall))(code), progressCall, null, reqManifest, deviceFilePathRoot);
+        BundleOrManifest(host, abName, null, handler, (code, _) => Required(resultCall, nameof(resultCall))(code), progressCall, null, reqManifest, deviceFilePathRoot);
 
     /// <summary>
     /// The same download counting bytes: progress gets the manifest's length, then that plus the bundle bytes
@@ -52,7 +54,19 @@ public partial class WebRequestMgr
     /// 1 and 0, or 2 and the manifest's length (0 without a manifest).
     /// </summary>
     public IEnumerator RequestWebAssetsBundleOrManifest(string host, string abName, WebHandler handler, Action<byte, int> resultCall, Action<int>? progressCall, bool reqManifest, string? deviceFilePathRoot) =>
-        BundleOrManifest(host, abName, handler, (code, bytes) => Required(resultCall, nameof(resultCall))(code, bytes), null, progressCall, reqManifest, deviceFilePathRoot);
+        BundleOrManifest(host, abName, null, handler, (code, bytes) => Required(resultCall, nameof(resultCall))(code, bytes), null, progressCall, reqManifest, deviceFilePathRoot);
+
+    /// <summary>
+    /// The byte-counting download of a bundle and its manifest that a version list names with <paramref name="listedHash"/>:
+    /// when the hash is given, the manifest must be the content tool's manifest of that bundle with that hash (else 1)
+    /// and the bundle must hash to it (<see cref="BundleHash"/>, else 2, the old file kept); null checks neither.
+    /// </summary>
+    internal IEnumerator RequestListedBundle(string host, string abName, string? listedHash, WebHandler handler, Action<byte, int> resultCall, Action<int>? progressCall, string root) =>
+        BundleOrManifest(host, abName, listedHash, handler, resultCall, null, progressCall, true, root);
+
+    /// <summary>Starts the fraction form of <see cref="RequestListedBundle"/> on the manager and returns its handle.</summary>
+    internal WebHandler LoadListedBundle(string host, string abName, string? listedHash, Action<byte> resultCall, Action<float>? progressCall, string root) =>
+        Start(handler => BundleOrManifest(host, abName, listedHash, handler, (code, _) => resultCall(code), progressCall, null, true, root));
 
     /// <summary>
     /// A bundle downloaded into memory and loaded by the bundle service (<paramref name="crc"/>: its CRC-32, 0 for
@@ -115,7 +129,7 @@ public partial class WebRequestMgr
                 if (request is WebAudioRequest && request.Result == WebResult.DataProcessingError && request.Body.IsDone)
                 {
                     // The whole body arrived, but it is no MPEG audio.
-                    Log.Error($"audio clip {Shown(WebNames.LastSegment(url))} cannot be decoded (mp3): {request.Error}");
+                    Log.Error($"audio clip \"{LogText.Shown(WebNames.LastSegment(url))}\" cannot be decoded (mp3): {request.Error}");
                 }
                 Release(request);
                 handler.Cancel();
@@ -139,36 +153,36 @@ public partial class WebRequestMgr
         _ => null,
     };
 
-    private IEnumerator BundleOrManifest(string host, string abName, WebHandler handler, Action<byte, int> result, Action<float>? fraction, Action<int>? count, bool reqManifest, string? root)
+    private IEnumerator BundleOrManifest(string host, string abName, string? listedHash, WebHandler handler, Action<byte, int> result, Action<float>? fraction, Action<int>? count, bool reqManifest, string? root)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(abName);
-        if (RefusalOf(abName) is { } refused)
+        if (BundleNames.Refusal(abName) is { } refused)
         {
             // Reported a frame later, so the caller holds its handle when the callback runs.
             yield return null;
             if (handler.IsLoading())
             {
-                Log.Error($"WebRequestMgr: bundle name {Shown(abName)} refused: {refused}; nothing fetched or written");
+                Log.Error($"WebRequestMgr: bundle name \"{LogText.Shown(abName)}\" refused: {refused}; nothing fetched or written");
                 handler.Cancel();
                 result(reqManifest ? (byte)1 : (byte)2, 0);
             }
             yield break;
         }
-        string url = host.EndsWith('/') ? host + abName : host + "/" + abName;
+        string url = BundleNames.Url(host, abName);
         int manifestLength = 0;
         WebRequest? request = null;
         try
         {
             if (reqManifest)
             {
-                request = Fetch.Get(url + ".manifest", WebContent.NoHtml);
+                request = Fetch.Get(url + ".manifest", WebContent.PlainText);
                 yield return request;
                 if (!handler.IsLoading())
                 {
                     yield break;
                 }
-                if (!Received(request) || !TryWrite(root, abName + ".manifest", request.Data!))
+                if (!Received(request, abName + ".manifest") || !IsManifest(request, abName, listedHash) || !TryWrite(root, abName + ".manifest", request.Data!))
                 {
                     Release(request);
                     handler.Cancel();
@@ -185,9 +199,10 @@ public partial class WebRequestMgr
                 Release(request);
             }
             // The bundle goes straight to a temporary file beside its target as it arrives (nothing of it held in
-            // memory, the write overlapping the transfer) and is moved into place once it arrived whole.
+            // memory, the write overlapping the transfer, hashed on the way when checked) and is moved into place once
+            // it arrived whole.
             string target = Resolve(RootFolder(root ??= Configure.DataPath), root + abName, null);
-            request = Fetch.GetToFile(url, TempBeside(target), WebContent.Binary);
+            request = Fetch.GetToFile(url, TempBeside(target), WebContent.Binary, hashAsBundle: listedHash is not null);
             polled.Add(request);
             yield return null;
             while (!request.IsDone)
@@ -208,11 +223,8 @@ public partial class WebRequestMgr
             {
                 yield break;
             }
-            if (request is WebFileRequest { WriteFailed: true })
-            {
-                Log.Error($"WebRequestMgr: writing {Shown(abName)} failed: {request.Error}");
-            }
-            if (!Received(request) || !TryMove(((WebFileRequest)request).FilePath, target, abName))
+            var file = (WebFileRequest)request;
+            if (!Received(request, abName) || !HasListedHash(file, abName, listedHash) || !TryMove(file.FilePath, target, abName))
             {
                 Release(request);
                 handler.Cancel();
@@ -235,8 +247,51 @@ public partial class WebRequestMgr
         }
     }
 
-    /// <summary>No error (neither a failed connection nor an error status, nor an unexpected content type) and the whole body.</summary>
-    private static bool Received(WebRequest request) => request.Result == WebResult.Success && request.Body.IsDone;
+    /// <summary>
+    /// Whether a received manifest answer is a manifest (and, with a listed hash, the content tool's manifest of this
+    /// bundle with that hash); a refused one is logged and nothing of it is written.
+    /// </summary>
+    private static bool IsManifest(WebRequest request, string abName, string? listedHash)
+    {
+        var body = request.Data!;
+        if ((listedHash is null ? BundleTextManifest.Problem(body) : BundleTextManifest.Mismatch(body, abName, listedHash)) is not { } why)
+        {
+            return true;
+        }
+        Log.Error($"WebRequestMgr: the answer for \"{LogText.Shown(abName)}.manifest\" is refused: {why}; nothing written");
+        return false;
+    }
+
+    /// <summary>
+    /// Whether a received bundle hashes to the hash its version list gives (always, without one). One that does not
+    /// (a stale copy from a cache, a damaged transfer) is logged; its temporary file goes when the request is released.
+    /// </summary>
+    private static bool HasListedHash(WebFileRequest request, string abName, string? listedHash)
+    {
+        if (listedHash is null || request.BodyHash == listedHash)
+        {
+            return true;
+        }
+        Log.Error($"WebRequestMgr: \"{LogText.Shown(abName)}\" is refused: it hashes to {request.BodyHash} where the version list gives \"{LogText.Shown(listedHash)}\""
+            + " (a stale copy from a cache or a damaged transfer); the file in place is kept");
+        return false;
+    }
+
+    /// <summary>
+    /// No error (neither a failed connection nor an error status, nor an unexpected content type) and the whole body;
+    /// when not, one line says why.
+    /// </summary>
+    private static bool Received(WebRequest request, string fileName)
+    {
+        if (request.Result == WebResult.Success && request.Body.IsDone)
+        {
+            return true;
+        }
+        Log.Error(request is WebFileRequest { WriteFailed: true }
+            ? $"WebRequestMgr: writing \"{LogText.Shown(fileName)}\" failed: {request.Error}"
+            : $"WebRequestMgr: \"{LogText.Shown(fileName)}\" was not received: {request.Error ?? "the answer ended early"}");
+        return false;
+    }
 
     /// <summary>Moves a downloaded file into place over an older one; a failure is logged and reported as not received.</summary>
     private static bool TryMove(string temp, string target, string fileName)
@@ -249,7 +304,7 @@ public partial class WebRequestMgr
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             TryDelete(temp);
-            Log.Error($"WebRequestMgr: writing {Shown(fileName)} failed: {ex.Message}");
+            Log.Error($"WebRequestMgr: writing \"{LogText.Shown(fileName)}\" failed: {ex.Message}");
             return false;
         }
     }
@@ -264,7 +319,7 @@ public partial class WebRequestMgr
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"WebRequestMgr: writing {Shown(fileName)} failed: {ex.Message}");
+            Log.Error($"WebRequestMgr: writing \"{LogText.Shown(fileName)}\" failed: {ex.Message}");
             return false;
         }
     }

@@ -1,7 +1,7 @@
 using System.Collections;
-using System.Text;
 using Game.Data;
 using Game.Utils;
+using Sablecove.Engine;
 
 namespace Game.Mgr;
 
@@ -11,8 +11,9 @@ public partial class WebRequestMgr
     /// <summary>
     /// A routine of one step that writes <paramref name="data"/> as the whole file <paramref name="deviceFilePathRoot"/>
     /// + <paramref name="fileName"/> (null root: the data folder; no separator is inserted). The name may hold
-    /// sub-folders, which must exist, but may not leave the root: an empty or absolute name, a ".." segment, a
-    /// backslash or a NUL is refused with an <see cref="ArgumentException"/> before anything is touched. The file is
+    /// sub-folders, which must exist, but must pass the one rule for names from outside (<see cref="BundleNames.Refusal"/>:
+    /// no empty or absolute name, no empty, "." or ".." segment, no backslash or control character), else it is refused
+    /// with an <see cref="ArgumentException"/> before anything is touched. The file is
     /// written under a temporary name beside the target; only once it is complete is an older file at the path deleted
     /// and the new one moved into its place, so a failed write leaves the old file (or none), never a partial one.
     /// </summary>
@@ -25,7 +26,7 @@ public partial class WebRequestMgr
     /// <summary>
     /// Writes <paramref name="data"/> as the whole file <paramref name="path"/> asynchronously; the task completes
     /// when the write has finished and carries any failure. The path must lie in the data folder: a relative path is
-    /// taken inside it, an absolute one must resolve under it; a ".." segment, a backslash or a NUL is refused. The
+    /// taken inside it, an absolute one must lie under it; the part below the data folder follows the same rule. The
     /// same temporary-name-then-move rule as <see cref="WriteFile"/> applies.
     /// </summary>
     public static Task WriteFileAsync(string path, byte[] data)
@@ -36,9 +37,13 @@ public partial class WebRequestMgr
             ArgumentNullException.ThrowIfNull(path);
             ArgumentNullException.ThrowIfNull(data);
             string root = Configure.DataPath;
-            full = Path.IsPathRooted(path)
-                ? Resolve(RootFolder(root), path, RefusalOf(path, allowRooted: true))
-                : Resolve(RootFolder(root), root + path, RefusalOf(path));
+            string rootFolder = RootFolder(root);
+            // An absolute path is taken as its part below the data folder, under the same rule as a relative one.
+            string? relative = !Path.IsPathRooted(path) ? path
+                : path.StartsWith(root, StringComparison.Ordinal) ? path[root.Length..]
+                : path.StartsWith(rootFolder, StringComparison.Ordinal) ? path[rootFolder.Length..]
+                : null;
+            full = Resolve(rootFolder, relative is null ? path : rootFolder + relative, relative is null ? "it is not inside the data folder" : BundleNames.Refusal(relative));
         }
         catch (Exception ex) when (ex is ArgumentException or IOException or NotSupportedException or InvalidOperationException)
         {
@@ -53,7 +58,7 @@ public partial class WebRequestMgr
         ArgumentNullException.ThrowIfNull(fileName);
         ArgumentNullException.ThrowIfNull(data);
         string root = deviceFilePathRoot ?? Configure.DataPath;
-        string full = Resolve(RootFolder(root), root + fileName, RefusalOf(fileName));
+        string full = Resolve(RootFolder(root), root + fileName, BundleNames.Refusal(fileName));
         string temp = TempBeside(full);
         try
         {
@@ -105,39 +110,6 @@ public partial class WebRequestMgr
         File.Move(temp, full, overwrite: true);
     }
 
-    /// <summary>Why a file name may not be written under a root; null when it may.</summary>
-    private static string? RefusalOf(string name, bool allowRooted = false)
-    {
-        if (name.Length == 0)
-        {
-            return "the name is empty";
-        }
-        if (name.Contains('\0', StringComparison.Ordinal))
-        {
-            return "it holds a NUL character";
-        }
-        if (name.Contains('\\', StringComparison.Ordinal))
-        {
-            return "it holds a backslash";
-        }
-        if (!allowRooted && (Path.IsPathRooted(name) || (name.Length >= 2 && char.IsAsciiLetter(name[0]) && name[1] == ':')))
-        {
-            return "it is an absolute name";
-        }
-        foreach (var segment in name.Split('/'))
-        {
-            if (segment == "..")
-            {
-                return "it holds a parent-folder segment";
-            }
-        }
-        if (name.EndsWith('/'))
-        {
-            return "it names a folder";
-        }
-        return null;
-    }
-
     /// <summary>The full path, checked to lie strictly inside <paramref name="rootFolder"/> (no refused name gets this far).</summary>
     private static string Resolve(string rootFolder, string path, string? refusal)
     {
@@ -148,9 +120,9 @@ public partial class WebRequestMgr
             {
                 return full;
             }
-            refusal = "it leaves the folder " + Shown(rootFolder);
+            refusal = $"it leaves the folder \"{LogText.Shown(rootFolder)}\"";
         }
-        throw new ArgumentException($"WriteFile refuses {Shown(path)}: {refusal}");
+        throw new ArgumentException($"WriteFile refuses \"{LogText.Shown(path)}\": {refusal}");
     }
 
     /// <summary>The folder a root names, as a full path ending in a separator ("a/b/" is "a/b/"; "a/pre" is "a/").</summary>
@@ -164,8 +136,7 @@ public partial class WebRequestMgr
         return Path.GetDirectoryName(full) is { } parent ? Path.TrimEndingDirectorySeparator(parent) + Path.DirectorySeparatorChar : full;
     }
 
-    private static string TempBeside(string full) =>
-        Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..12] + ".part");
+    private static string TempBeside(string full) => UnfinishedFiles.Beside(full);
 
     private static void TryDelete(string path)
     {
@@ -177,11 +148,5 @@ public partial class WebRequestMgr
         {
             // Only a leftover temporary file; the target is untouched.
         }
-    }
-
-    /// <summary>A name quoted for a log line, control characters escaped (a hostile name cannot forge lines).</summary>
-    private static string Shown(string name)
-    {
-        return new StringBuilder(name.Length + 2).Append('"').AppendEscaped(name).Append('"').ToString();
     }
 }

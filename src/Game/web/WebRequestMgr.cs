@@ -39,6 +39,9 @@ public partial class WebRequestMgr : MonoSingleton<WebRequestMgr>
 
     private static WebFetch Fetch => EngineHost.Current.Web;
 
+    /// <summary>The registry of pending handles, or null before <see cref="Init"/> and after destruction (diagnostics).</summary>
+    internal static HandlerManager? Handlers => handlerMgr;
+
     /// <summary>A new handle, pending from now on. Fails when the manager is not initialised or was destroyed.</summary>
     public WebHandler AddHandler() =>
         new(handlerMgr ?? throw new InvalidOperationException("WebRequestMgr has no handle registry: it is not initialised or was destroyed"));

@@ -23,9 +23,6 @@ public readonly record struct BuildProgress(int Done, int Total, string Bundle);
 /// </summary>
 public sealed class ContentBuilder
 {
-    /// <summary>Format version of the text manifests.</summary>
-    public const int ManifestFormat = 1;
-
     private readonly string content;
     private readonly string output;
     private readonly AppSettings settings;
@@ -81,8 +78,7 @@ public sealed class ContentBuilder
         foreach (var f in files)
         {
             uint crc = System.IO.Hashing.Crc32.HashToUInt32(f.Bytes);
-            int signedLength = f.Bytes.Length - (f.Signed ? BundleSigning.SignatureSize : 0);
-            var hash = Convert.ToHexStringLower(SHA256.HashData(f.Bytes.AsSpan(0, signedLength))[..16]);
+            var hash = BundleHash.Of(f.Bytes);
             bool changed = WriteIfChanged(f.Name, f.Bytes);
             WriteIfChanged(f.Name + ".manifest", Encoding.UTF8.GetBytes(TextManifest(f.Name, crc, hash, f.Bytes.Length, f.Signed, f.Writer, f.Deps)));
             versionList.Append(CultureInfo.InvariantCulture, $"{f.Name}|{hash}|{f.Bytes.Length}|{f.Kind}\n");
@@ -99,13 +95,7 @@ public sealed class ContentBuilder
     /// <summary>The text manifest of one bundle ("NAME.manifest").</summary>
     public static string TextManifest(string name, uint crc, string hash, long size, bool signed, BundleWriter writer, IReadOnlyList<string> dependencies)
     {
-        var s = new StringBuilder();
-        s.Append(CultureInfo.InvariantCulture, $"format: {ManifestFormat}\n");
-        s.Append(CultureInfo.InvariantCulture, $"bundle: {name}\n");
-        s.Append(CultureInfo.InvariantCulture, $"crc: {crc}\n");
-        s.Append(CultureInfo.InvariantCulture, $"hash: {hash}\n");
-        s.Append(CultureInfo.InvariantCulture, $"size: {size}\n");
-        s.Append(CultureInfo.InvariantCulture, $"signed: {(signed ? "yes" : "no")}\n");
+        var s = new StringBuilder(BundleTextManifest.Header(name, crc, hash, size, signed));
         s.Append(CultureInfo.InvariantCulture, $"entries: {writer.Entries.Count}\n");
         foreach (var (entry, kind) in writer.Entries)
         {

@@ -8,7 +8,8 @@ namespace Sablecove.Tools.Build;
 /// <summary>
 /// The app package: a zip with <c>assets/</c> (the version list, every bundle of kind "1" with its manifest, the
 /// manifest bundle among them) and <c>build-settings.json</c>, the package's non-secret build settings (app version,
-/// update switch, server addresses, the logic image entry's name and the public key that verifies code bundles).
+/// update switch, server addresses, the logic image entry's name, the scheme of the version list's hashes and the
+/// public key that verifies code bundles).
 /// Keys that decrypt or sign never go in. Entries carry a fixed time, so equal inputs give equal bytes.
 /// </summary>
 public static class PackageWriter
@@ -62,7 +63,7 @@ public static class PackageWriter
         }
     }
 
-    /// <summary>The build settings entry: the copied settings and the verification key of the signing key, if any.</summary>
+    /// <summary>The build settings entry: the copied settings, the hash scheme and the verification key of the signing key, if any.</summary>
     public static byte[] BuildSettings(AppSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -77,6 +78,8 @@ public static class PackageWriter
                     json.WriteString(name, value);
                 }
             }
+            // The list in the package and on the server is this tool's: the app may check downloads against its hashes.
+            json.WriteString(BundleHash.SchemeSetting, BundleHash.Scheme);
             if (settings.Get(BundleSigning.SigningKeySetting) is { Length: > 0 } signing)
             {
                 try

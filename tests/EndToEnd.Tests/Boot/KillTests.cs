@@ -92,6 +92,11 @@ public sealed class KillTests : IDisposable
             }
             // Every other time without the update: the bundles left by the killed update must all load.
             AssertHealthy(await app.RunToLogic(data, i % 2 == 0 ? null : update), $"start after kill {i}");
+            if (i % 2 == 1)
+            {
+                // The update removed the temporary files the killed one was writing.
+                Assert.Empty(Directory.EnumerateFiles(Path.Combine(data, "Sablecove"), ".*.part", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 }));
+            }
             Directory.Delete(data, recursive: true);
         }
     }

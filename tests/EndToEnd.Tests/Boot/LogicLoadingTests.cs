@@ -166,7 +166,7 @@ public sealed class LogicLoadingTests : IDisposable
         using var run = world.Start();
 
         Assert.False(await run.RunToLogic());
-        Assert.Contains(run.Errors, e => e.StartsWith("解压资源-->\"b1/inside\" 失败: its folder cannot be made", StringComparison.Ordinal));
+        Assert.Contains(run.Errors, e => e.StartsWith("解压资源-->b1/inside 失败: its folder cannot be made", StringComparison.Ordinal));
         Assert.Equal("解压资源文件失败(11)！请重新启动游戏试试", run.Message);
         Assert.True(File.Exists(world.DataFolder + "core_hot"));
     }

@@ -92,6 +92,58 @@ public sealed class UpdateTests : IAsyncLifetime, IDisposable
         Assert.True(File.Exists(world.DataFolder + "gone"));
         Assert.Equal(File.ReadAllBytes(server + "art/hero"), File.ReadAllBytes(world.DataFolder + "art/hero"));
         Assert.Equal(File.ReadAllBytes(server + "added"), File.ReadAllBytes(world.DataFolder + "added"));
+
+        // The log tells what happened: the state answered (without its key), what is fetched, each bundle, the total.
+        var port = new Uri(settings["assetsUri"]).Port;
+        Assert.Contains($"update state from http://127.0.0.1:{port}/v1/client/UpdateState: flag 1, code 1, server time ", run.Infos.Single(l => l.StartsWith("update state", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.DoesNotContain(run.Infos.Concat(run.Errors), l => l.Contains(LoginKey, StringComparison.Ordinal));
+        Assert.Contains($"update: 4 bundle(s) to fetch, {total:0} bytes by the list's sizes: "
+            + string.Join(", ", fetched.Select(n => $"{n} ({new FileInfo(server + n).Length} bytes)")), run.Infos);
+        for (int i = 0; i < fetched.Length; i++)
+        {
+            long bytes = new FileInfo(server + fetched[i]).Length + new FileInfo(server + fetched[i] + ".manifest").Length;
+            Assert.Contains($"update: fetched {fetched[i]}, {bytes} bytes with its manifest ({i + 1} of 4)", run.Infos);
+        }
+        Assert.Single(run.Infos, l => l.StartsWith($"update: 4 bundle(s) fetched, {loaded:0} bytes with their manifests, in ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task InterruptedRun_LeftTemporaryFiles_TheUpdateRemovesOnlyThoseItsWriterMakes()
+    {
+        var settings = await UnpackV1ThenPublishV2();
+        string[] leftovers = ["art/.hero.611cfb99bb26.part", "fill/.f149.manifest.611cfb99bb26.part", ".version.txt.0123456789ab.part"];
+        string[] lookalikes = ["art/.hero.611cfb99bb2.part", "art/hero.611cfb99bb26.part", ".keep.0123456789AB.part", ".keep.0123456789ab.part.old", "notes.part"];
+        foreach (var file in leftovers.Concat(lookalikes))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(world.DataFolder + file)!);
+            File.WriteAllText(world.DataFolder + file, "left");
+        }
+        using var run = world.Start(settings);
+
+        Assert.True(await run.RunToLogic(), string.Join("\n", run.Errors));
+
+        Assert.All(leftovers, f => Assert.False(File.Exists(world.DataFolder + f), f));
+        Assert.All(lookalikes, f => Assert.True(File.Exists(world.DataFolder + f), f));
+        var line = Assert.Single(run.Infos, l => l.StartsWith("update: removed 3 unfinished temporary file(s) left by an interrupted run: ", StringComparison.Ordinal));
+        Assert.All(leftovers, f => Assert.Contains(f, line, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task NameWithAnInvisibleCharacter_ShowsItEscapedInThe120Line()
+    {
+        world.Build(V1);
+        using (var first = world.Start())
+        {
+            Assert.True(await first.RunToLogic());
+        }
+        var listed = File.ReadAllText(Path.Combine(world.ServerFolder, "version.txt"));
+        File.WriteAllText(Path.Combine(world.ServerFolder, "version.txt"), "art/he\u200Bro|hash|10|1\n" + listed, new UTF8Encoding(false));
+        var settings = await Serve();
+        using var run = world.Start(settings);
+
+        Assert.False(await run.RunToLogic());
+        Assert.Contains("更新资源-->art/he\\u200bro.manifest 失败", run.Errors);
+        Assert.DoesNotContain(run.Errors, e => e.Contains('\u200B', StringComparison.Ordinal));
     }
 
     [Fact]
@@ -154,12 +206,64 @@ public sealed class UpdateTests : IAsyncLifetime, IDisposable
         Assert.Empty(faults.RequestsOf("/android/kept"));
     }
 
+    // What a caching server or a broken transfer hands out for a changed bundle whose name stayed the same.
     [Theory]
-    [InlineData(503, "busy")]
-    [InlineData(200, "{\"key\":\"k\",\"flag\":1,\"time\":0,\"code\":0}")]
-    [InlineData(200, "<html>not json</html>")]
-    [InlineData(200, "{\"flag\":300,\"code\":1}")]
-    public async Task UpdateStateRefused_RetriesOnce_ThenLogsAndBootsWithTheLocalBundles(int status, string body)
+    [InlineData("stale bundle", "更新资源-->art/hero 失败")]
+    [InlineData("damaged bundle", "更新资源-->art/hero 失败")]
+    [InlineData("stale manifest", "更新资源-->art/hero.manifest 失败")]
+    [InlineData("json manifest", "更新资源-->art/hero.manifest 失败")]
+    [InlineData("stale bundle, list of another builder", null)]
+    public async Task StaleOrDamagedCopy_FailsThatBundle_KeepsTheOldFileAndTheLocalList(string served, string? error)
+    {
+        world.Build(V1);
+        using (var first = world.Start())
+        {
+            Assert.True(await first.RunToLogic());
+        }
+        var oldHero = File.ReadAllBytes(world.DataFolder + "art/hero");
+        var oldManifest = File.ReadAllBytes(world.DataFolder + "art/hero.manifest");
+        var before = File.ReadAllBytes(world.DataFolder + "version.txt");
+        world.Build(V2, package: false);
+        var newHero = File.ReadAllBytes(Path.Combine(world.ServerFolder, "art/hero"));
+        await using var faults = await FaultServer.StartAsync(world.ServerRoot);
+        faults.Respond("/v1/client/UpdateState", 200, "{\"key\":\"k\",\"flag\":1,\"time\":0,\"code\":1}", "application/json");
+        _ = served switch
+        {
+            "damaged bundle" => faults.Respond("/android/art/hero", 200, newHero.Select((b, i) => i == newHero.Length / 2 ? (byte)(b ^ 0x40) : b).ToArray()),
+            "stale manifest" => faults.Respond("/android/art/hero.manifest", 200, oldManifest),
+            "json manifest" => faults.Respond("/android/art/hero.manifest", 200, "{\"error\":\"NoSuchKey\"}", "application/json"),
+            _ => faults.Respond("/android/art/hero", 200, oldHero),
+        };
+        var settings = UpdateSettings(new Uri(faults.BaseUrl));
+        if (error is null)
+        {
+            settings[Sablecove.Engine.BundleHash.SchemeSetting] = "";
+        }
+        using var run = world.Start(settings);
+
+        bool entered = await run.RunToLogic();
+
+        if (error is null)
+        {
+            // Read as before: the old copy is recorded under the new hash.
+            Assert.True(entered);
+            Assert.Equal(oldHero, File.ReadAllBytes(world.DataFolder + "art/hero"));
+            return;
+        }
+        Assert.False(entered);
+        Assert.Equal("更新资源文件失败(101)！请重新启动游戏试试", run.Message);
+        Assert.Contains(error, run.Errors);
+        Assert.Equal(oldHero, File.ReadAllBytes(world.DataFolder + "art/hero"));
+        Assert.Equal(before, File.ReadAllBytes(world.DataFolder + "version.txt"));
+        Assert.Empty(Directory.EnumerateFiles(world.DataFolder, "*.part", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [InlineData(503, "busy", "HTTP/1.1 503 Service Unavailable (asked twice)")]
+    [InlineData(200, "{\"key\":\"k\",\"flag\":1,\"time\":0,\"code\":0}", "the answer's code is 0 (asked twice)")]
+    [InlineData(200, "<html>not json</html>", "the answer is no update state")]
+    [InlineData(200, "{\"flag\":300,\"code\":1}", "the answer is no update state")]
+    public async Task UpdateStateRefused_RetriesOnce_ThenLogsAndBootsWithTheLocalBundles(int status, string body, string cause)
     {
         world.Build(V1);
         await using var faults = await FaultServer.StartAsync(world.ServerRoot);
@@ -169,6 +273,9 @@ public sealed class UpdateTests : IAsyncLifetime, IDisposable
         Assert.True(await run.RunToLogic());
         Assert.Equal(2, faults.RequestsOf("/v1/client/UpdateState").Count);
         Assert.Contains("更新状态请求失败,当前运行仍会运行程序但不能保证当前版本与服务器上的一致,请稍候重启再更新!", run.Errors);
+        // The next line names the address and the cause.
+        var failed = run.Errors[run.Errors.ToList().IndexOf("更新状态请求失败,当前运行仍会运行程序但不能保证当前版本与服务器上的一致,请稍候重启再更新!") + 1];
+        Assert.StartsWith($"update state: GET {faults.BaseUrl}v1/client/UpdateState failed: {cause}", failed, StringComparison.Ordinal);
         Assert.Empty(faults.RequestsOf("/android/version.txt"));
     }
 
@@ -221,5 +328,33 @@ public sealed class UpdateTests : IAsyncLifetime, IDisposable
         // The undecodable name is a name like any other: it is not on the server, so the update stops at it.
         Assert.Equal("更新资源文件失败(101)！请重新启动游戏试试", run.Message);
         Assert.Equal(File.ReadAllBytes(Path.Combine(world.ServerFolder, "art/hero")), File.ReadAllBytes(world.DataFolder + "art/hero"));
+    }
+
+    [Fact]
+    public async Task NameListedTwice_FirstLineWinsInTheCompareAndTheRegistration_LaterUpdatesFetchNothing()
+    {
+        world.Build(V1);
+        using (var first = world.Start())
+        {
+            Assert.True(await first.RunToLogic());
+        }
+        // "text" again further down with another hash, as a careless merge of two lists leaves it.
+        var listPath = Path.Combine(world.ServerFolder, "version.txt");
+        var lines = File.ReadAllText(listPath).Trim().Split('\n').ToList();
+        var text = lines.Single(l => l.StartsWith("text|", StringComparison.Ordinal)).Split('|');
+        lines.Insert(lines.Count - 1, "text|0123456789abcdef0123456789abcdef|" + text[2] + "|" + text[3]);
+        File.WriteAllText(listPath, string.Join('\n', lines), new UTF8Encoding(false));
+        await using var faults = await FaultServer.StartAsync(world.ServerRoot);
+        faults.Respond("/v1/client/UpdateState", 200, "{\"key\":\"k\",\"flag\":1,\"time\":0,\"code\":1}", "application/json");
+
+        for (int round = 0; round < 2; round++)
+        {
+            using var run = world.Start(UpdateSettings(new Uri(faults.BaseUrl)));
+            Assert.True(await run.RunToLogic(), string.Join("\n", run.Errors));
+            Assert.Equal(text[1], Game.Mgr.ResourcesMgr.Instance!.GetABInfo("text").hash);
+            Assert.Single(run.Infos.Concat(run.Errors), l => l.Contains("\"text\" is listed again", StringComparison.Ordinal) && l.Contains("version list", StringComparison.Ordinal));
+        }
+        Assert.Empty(faults.RequestsOf("/android/text"));
+        Assert.Equal(File.ReadAllBytes(listPath), File.ReadAllBytes(world.DataFolder + "version.txt"));
     }
 }

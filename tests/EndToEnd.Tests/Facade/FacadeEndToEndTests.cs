@@ -229,7 +229,7 @@ public sealed class FacadeEndToEndTests : IAsyncLifetime
             during = b!.LoadAsset<TextAsset>(entry)?.Text;
         });
         await StepUntil(() => during is not null);
-        // One after the other: the engine holds one copy of a bundle at a time, and the first is gone now.
+        // One after the other: the first is gone now, so the second fetches the bundle again.
         var handle = Facade.LoadText(name, entry, t => kept = t);
         Assert.IsType<WebHandler>(handle.subHandler);
         await StepUntil(() => kept is not null);

@@ -76,24 +76,50 @@ public sealed class BundleServiceTests : IDisposable
         Assert.Contains(path, Assert.Single(log.Errors), StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void AlreadyLoadedBundle_IsRefusedUntilUnloaded()
+    /// <summary>Each way of loading a bundle whose name is loaded already.</summary>
+    public static TheoryData<string> SecondLoads => new() { "same file", "copy of the file", "memory", "async" };
+
+    [Theory]
+    [MemberData(nameof(SecondLoads))]
+    public void ASecondLoadOfALoadedBundle_HandsItBack_AndItStaysUntilItsLastLoadIsUnloaded(string how)
     {
         var path = Write(Sample());
-        var copy = fx.Folder.File("copy");
-        File.Copy(path, copy);
         var first = Service.LoadFromFile(path)!;
+        var notes = first.LoadAsset<TextAsset>("notes.txt");
+        Bundle? second;
+        switch (how)
+        {
+            case "same file":
+                second = Service.LoadFromFile(path);
+                break;
+            case "copy of the file":
+                var copy = fx.Folder.File("copy");
+                File.Copy(path, copy);
+                second = Service.LoadFromFile(copy);
+                break;
+            case "memory":
+                second = Service.LoadFromMemory(File.ReadAllBytes(path), name: "a download");
+                break;
+            default:
+                var request = Service.LoadFromFileAsync(path);
+                AwaitPosted();
+                fx.Step();
+                Assert.True(request.IsDone);
+                second = request.Bundle;
+                break;
+        }
 
-        Assert.Null(Service.LoadFromFile(copy));
-        var line = Assert.Single(fx.Log.Errors);
-        Assert.Contains(copy, line, StringComparison.Ordinal);
-        Assert.Contains("'sample' is already loaded", line, StringComparison.Ordinal);
-
+        Assert.Same(first, second);
+        Assert.Same(first, Assert.Single(Service.Loaded));
+        Assert.Empty(fx.Log.Errors);
         first.Unload(false);
-        Assert.True(first == null);
-        Assert.Null(first!.LoadAsset("notes.txt", typeof(object)));
+        Assert.True(second, "the second load still holds it");
+        Assert.Same(notes, second!.LoadAsset<TextAsset>("notes.txt"));
+        second.Unload(false);
+        second.Unload(false); // a second unload by the same holder finds it gone
+        Assert.True(second == null);
         Assert.Empty(Service.Loaded);
-        Assert.NotNull(Service.LoadFromFile(copy));
+        Assert.NotSame(first, Service.LoadFromFile(path));
     }
 
     [Fact]
@@ -131,18 +157,57 @@ public sealed class BundleServiceTests : IDisposable
     }
 
     [Fact]
-    public void TwoAsyncLoadsOfOneBundle_GiveOneBundle_AndOneErrorLine()
+    public void ALoadAskingACrc_IsHandedALoadedBundleOnlyWhenItsFilePassesTheCheck()
     {
         var path = Write(Sample());
+        uint crc = System.IO.Hashing.Crc32.HashToUInt32(File.ReadAllBytes(path));
+        var first = Service.LoadFromFile(path)!;
+
+        Assert.Null(Service.LoadFromFile(path, crc + 1));
+        Assert.Contains(path, Assert.Single(fx.Log.Errors), StringComparison.Ordinal);
+        Assert.Same(first, Service.LoadFromFile(path, crc));
+        Assert.Equal(3, Service.FilesOpened); // both checked loads read the file
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALoadOfABundleBeingReadInTheBackground_TakesThatRead_AndBothHoldTheBundle(bool synchronous)
+    {
+        var path = Write(Sample());
+        var reading = Service.LoadFromFileAsync(path);
+        var other = synchronous ? null : Service.LoadFromFileAsync(path);
+        var now = synchronous ? Service.LoadFromFile(path) : null;
+        AwaitPosted();
+        fx.Step();
+
+        Assert.True(reading.IsDone && (other?.IsDone ?? true));
+        var bundle = Assert.Single(Service.Loaded);
+        Assert.Same(bundle, reading.Bundle);
+        Assert.Same(bundle, now ?? other!.Bundle);
+        Assert.Equal(1, Service.FilesOpened);
+        Assert.Empty(fx.Log.Errors);
+        reading.Bundle!.Unload(false);
+        Assert.True(bundle);
+        bundle.Unload(false);
+        Assert.Empty(Service.Loaded);
+    }
+
+    [Fact]
+    public void LoadsSharingAFailedRead_AreAllAbsent_WithOneErrorLine_AndALaterLoadReadsAgain()
+    {
+        var path = fx.Folder.File("later");
         var a = Service.LoadFromFileAsync(path);
         var b = Service.LoadFromFileAsync(path);
-        Assert.True(SpinWait.SpinUntil(() => fx.Host.MainThread.Pending == 2, TimeSpan.FromSeconds(10)));
-
+        AwaitPosted();
         fx.Step();
 
         Assert.True(a.IsDone && b.IsDone);
-        Assert.Single(new[] { a.Bundle, b.Bundle }, x => x is not null);
-        Assert.Single(fx.Log.Errors);
+        Assert.Null(a.Bundle);
+        Assert.Null(b.Bundle);
+        Assert.Contains(path, Assert.Single(fx.Log.Errors), StringComparison.Ordinal);
+        File.WriteAllBytes(path, Sample().ToArray(TestKey));
+        Assert.Equal("sample", Service.LoadFromFile(path)?.Name);
     }
 
     [Fact]
@@ -236,6 +301,37 @@ public sealed class BundleServiceTests : IDisposable
         Assert.Empty(fx.Log.Errors);
     }
 
+    [Fact]
+    public void AudioClipsAndAssetsInsideListsAndRecords_AreFoundAtLoad_AndKeptAfterTheirBundlesAreUnloaded()
+    {
+        ComponentTypes.Register<TemplateShelf>();
+        var ui = new BundleWriter("ui/main");
+        ui.AddAudio("beep.wav", AudioFormat.Wav, Wav(0.25));
+        ui.AddTemplate("shelf.json", """
+            { "name": "Shelf", "components": [ { "type": "TemplateShelf", "fields": {
+                "Clip": { "asset": "beep.wav" },
+                "Slots": [ { "Picture": { "asset": "stone.png", "bundle": "textures" } } ],
+                "Pictures": [ null, { "asset": "stone.png", "bundle": "textures" } ] } } ] }
+            """);
+        var textures = new BundleWriter("textures");
+        textures.AddTexture("stone.png", Png(2, 2, 9));
+        var stone = Service.LoadFromFile(Write(textures))!.LoadAsset<Sprite>("stone.png");
+        var uiBundle = Service.LoadFromFile(Write(ui))!;
+        var shelf = uiBundle.LoadAsset<Template>("shelf.json");
+        Assert.Empty(fx.Log.Errors);
+        var clip = uiBundle.LoadAsset<AudioClip>("beep.wav");
+
+        Service.UnloadAll(unloadLoadedObjects: false);
+        Service.UnloadUnusedAssets();
+        var copy = shelf!.Instantiate().GetComponent<TemplateShelf>()!;
+
+        Assert.Same(clip, copy.Clip);
+        Assert.Equal(0.25f, copy.Clip!.Length, 3);
+        Assert.Same(stone, copy.Slots![0].Picture);
+        Assert.Equal([null, stone], copy.Pictures);
+        Assert.Empty(fx.Log.Errors);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference LoadAndDrop(Bundle bundle, string name) => new(bundle.LoadAsset(name, typeof(object)));
 
@@ -276,10 +372,11 @@ public sealed class BundleServiceTests : IDisposable
     }
 
     [Fact]
-    public void UnloadAll_UnloadsEveryBundle()
+    public void UnloadAll_UnloadsEveryBundle_HoweverOftenItWasLoaded()
     {
         var a = Service.LoadFromFile(Write(Sample("a")))!;
         var b = Service.LoadFromFile(Write(Sample("b")))!;
+        Assert.Same(b, Service.LoadFromFile(b.FilePath!));
 
         Service.UnloadAll(false);
 

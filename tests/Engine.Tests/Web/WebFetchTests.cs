@@ -151,6 +151,10 @@ public sealed class WebFetchTests : IAsyncLifetime, IDisposable
     [InlineData(WebContent.Binary, "application/octet-stream", WebResult.Success)]
     [InlineData(WebContent.NoHtml, "text/html", WebResult.DataProcessingError)]
     [InlineData(WebContent.NoHtml, "text/plain", WebResult.Success)]
+    [InlineData(WebContent.PlainText, "text/plain", WebResult.Success)]
+    [InlineData(WebContent.PlainText, "application/octet-stream", WebResult.Success)]
+    [InlineData(WebContent.PlainText, "application/json", WebResult.DataProcessingError)]
+    [InlineData(WebContent.PlainText, "text/html", WebResult.DataProcessingError)]
     [InlineData(WebContent.Any, "text/html", WebResult.Success)]
     public async Task ContentType_ThatTheRequestDoesNotExpect_IsADataProcessingError(WebContent expect, string type, WebResult want)
     {
@@ -347,6 +351,28 @@ public sealed class WebFetchTests : IAsyncLifetime, IDisposable
         Assert.Equal(body, File.ReadAllBytes(path));
         r.Dispose();
         await StepUntil(() => !File.Exists(path));
+    }
+
+    [Theory]
+    [InlineData("http, in drips", true)]
+    [InlineData("file", true)]
+    [InlineData("http, not asked", false)]
+    public async Task GetToFile_AskedToHash_GivesTheBundleHashOfTheBody(string from, bool hash)
+    {
+        // A signed bundle of 3 MB: several pieces, and a signature that does not count.
+        var body = BundleHashTests.File("signed", 3_000_000);
+        File.WriteAllBytes(Path.Combine(Www, "b"), body);
+        server.Drip("/d", body, 256 * 1024, TimeSpan.FromMilliseconds(1));
+        var url = from == "file" ? new Uri(Path.Combine(Www, "b")).AbsoluteUri : server.Url(from.StartsWith("http, in", StringComparison.Ordinal) ? "d" : "b");
+        var path = Path.Combine(fx.Folder.Path, "b.part");
+
+        var r = Host.Web.GetToFile(url, path, WebContent.Binary, hashAsBundle: hash);
+        await StepUntil(() => r.IsDone);
+
+        Assert.Equal(WebResult.Success, r.Result);
+        Assert.Equal(body, File.ReadAllBytes(path));
+        Assert.Equal(hash ? BundleHash.Of(body) : null, r.BodyHash);
+        r.Dispose();
     }
 
     [Theory]

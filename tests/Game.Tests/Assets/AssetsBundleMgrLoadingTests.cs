@@ -105,6 +105,39 @@ public sealed class AssetsBundleMgrLoadingTests
         Assert.False(first.IsLoading() || second.IsLoading());
     }
 
+    /// <param name="resAsync">the synchronous bundle step of LoadResAsync, else the synchronous Load</param>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASynchronousLoad_WhileAnAsynchronousOneReadsADependency_SharesTheBundle_AndTheAsyncLoadStillHoldsIt(bool resAsync)
+    {
+        using var bed = new AssetsBed().Bundle("a", ["a1"], ["x"]).Bundle("b", ["b1"], ["x"]).Bundle("x", ["x1"]).Ready();
+        ABHandler? h = null;
+        int dependsHeld = -1;
+        h = bed.Mgr.AsyncLoad("a", _ => dependsHeld = h!.dependsLoaded);
+        TextAsset? b1 = null;
+        bed.Step(); // frame 1 starts the read of "a"
+        bed.AwaitPosted();
+        if (resAsync)
+        {
+            // Its synchronous bundle step runs in frame 2, after the load of "a" has started reading "x".
+            bed.Mgr.LoadResAsync<TextAsset>("b", "b1", t => b1 = t);
+        }
+        bed.Step(); // frame 2 takes "a" in and starts the read of "x"
+        if (!resAsync)
+        {
+            Assert.NotNull(bed.Mgr.Load("a")); // needs "x" now, while it is being read
+        }
+        bed.StepUntil(() => dependsHeld >= 0 && (!resAsync || b1 is not null));
+
+        Assert.Equal(1, dependsHeld);
+        Assert.Empty(bed.Log.Errors);
+        Assert.Empty(Refs);
+        Assert.Equal(1, bed.EngineLoaded("x"));
+        AssetsBundleMgr.Unload("x"); // the table's entry is the one hold left: unloading it unloads the bundle
+        Assert.Equal(0, bed.EngineLoaded("x"));
+    }
+
     [Fact]
     public void MissingDependency_IsSkipped_TheLoadStillSucceeds()
     {
@@ -292,6 +325,27 @@ public sealed class AssetsBundleMgrLoadingTests
         Assert.Empty(AssetsBundleMgr.LoadedNames);
         Assert.Equal(1, bed.EngineLoaded("a"));
         Assert.True(AssetsBundleMgr.IsIncludeAB("a"));
+    }
+
+    [Fact]
+    public void AfterClearAB_TheBundlesTheEngineKeptLoaded_LoadAgain()
+    {
+        using var bed = Standard().Ready();
+        Assert.NotNull(bed.Mgr.Load("a"));
+        AssetsBundleMgr.ClearAB(false);
+        var results = new List<object?>();
+
+        bed.Mgr.AsyncLoad("a", results.Add);
+        bed.Mgr.AsyncLoad<TextAsset>("x", "x1", results.Add);
+        bed.StepUntil(() => results.Count == 2);
+
+        Assert.Equal("a", Assert.IsType<Bundle>(results[0]).Name);
+        Assert.Equal("x1", Assert.IsType<TextAsset>(results[1]).Text);
+        Assert.Equal("y1", bed.Mgr.LoadAsset<TextAsset>("y", "y1")?.Text);
+        Assert.NotNull(bed.Mgr.Load("a"));
+        Assert.Equal(["a", "x", "y"], AssetsBundleMgr.LoadedNames.Order());
+        Assert.Empty(bed.Log.Errors);
+        Assert.Empty(Refs);
     }
 
     // --- time-outs ---------------------------------------------------------------------------

@@ -202,6 +202,46 @@ public sealed class FacadeTests
         Assert.Null(handle.subHandler);
     }
 
+    // A kind "3" bundle whose list the content tool wrote is checked against its hash before it replaces the old copy.
+    [Theory]
+    [InlineData("fresh", true, "new")]
+    [InlineData("stale bundle", true, null)]
+    [InlineData("stale manifest", true, null)]
+    [InlineData("stale bundle", false, "old")] // a list from another builder: its hashes are only compared
+    public async Task Download_WithTheToolsHashScheme_RefusesAStaleCopy_AndKeepsTheOldFile(string served, bool scheme, string? want)
+    {
+        await using var bed = await FacadeBed.StartAsync();
+        bed.Assets.Bundle("dlc/pack", ["a"]).Ready("dlc/pack");
+        if (scheme)
+        {
+            bed.Assets.Host.Settings.Set(BundleHash.SchemeSetting, BundleHash.Scheme);
+        }
+        var path = Path.Combine(bed.Www, "dlc/pack");
+        BundleFiles.WriteTextBundle(path, "dlc/pack", ["new"], AssetsBed.Key);
+        var hash = BundleHash.Of(File.ReadAllBytes(path));
+        File.WriteAllText(path + ".manifest", BundleTextManifest.Header("dlc/pack", 0, served == "stale manifest" ? "0ld" : hash, 0, false));
+        BundleFiles.WriteTextBundle(Path.Combine(bed.Assets.DataPath, "dlc/pack"), "dlc/pack", ["old"], AssetsBed.Key);
+        var old = File.ReadAllBytes(bed.Assets.DataPath + "dlc/pack");
+        if (served == "stale bundle")
+        {
+            File.Copy(bed.Assets.DataPath + "dlc/pack", path, overwrite: true); // what a cache kept
+        }
+        bed.Facade.AddABInfo("dlc/pack", hash, "3");
+        bool called = false;
+        TextAsset?[]? result = null;
+
+        bed.Facade.LoadTexts("dlc/pack", ["new", "old"], t => (called, result) = (true, t));
+        bed.StepUntil(() => called);
+
+        Assert.Equal(want, result?.SingleOrDefault(t => t is not null)?.Text);
+        if (want is null)
+        {
+            Assert.Equal(old, File.ReadAllBytes(bed.Assets.DataPath + "dlc/pack"));
+            Assert.Contains(served == "stale manifest" ? "加载更新资源-->dlc/pack.manifest 失败" : "加载更新资源-->dlc/pack 失败", bed.Log.Errors);
+            Assert.Contains(bed.Log.Errors, e => e.Contains("is refused", StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public async Task Download_OfSeveralObjectsOrTheBundle_UnloadsItAfterTheCallback_OneObjectLeavesItLoaded()
     {
@@ -274,12 +314,51 @@ public sealed class FacadeTests
         }
         var error = Assert.Single(bed.Log.Errors);
         Assert.StartsWith("加载更新资源-->", error, StringComparison.Ordinal);
-        Assert.Contains(ResourcesMgr.Shown(name), error, StringComparison.Ordinal);
+        Assert.Contains(LogText.Shown(name), error, StringComparison.Ordinal);
         if (name.StartsWith(abs, StringComparison.Ordinal))
         {
             Assert.Equal(["x"], Directory.GetFileSystemEntries(abs).Select(Path.GetFileName));
             Directory.Delete(abs, recursive: true);
         }
+    }
+
+    [Fact]
+    public async Task TwoStreamedLoadsOfOneBundle_ArrivingInOneFrame_BothGetTheirObject()
+    {
+        await using var bed = await FacadeBed.StartAsync();
+        bed.Serve("news", "n1", "n2"); // no record: streamed from the server
+        var got = new List<string?>();
+
+        bed.Facade.LoadText("news", "n1", t => got.Add(t?.Text));
+        bed.Facade.LoadTexts("news", ["n2"], t => got.Add(t?[0]?.Text));
+        await bed.Assets.Host.Web.WhenAllSettled(); // both downloads are taken in by the same frame
+        bed.StepUntil(() => got.Count == 2);
+
+        Assert.Equal(["n1", "n2"], got);
+        Assert.Empty(bed.Log.Errors);
+        Assert.Null(bed.Assets.Host.Bundles.Find("news")); // each was unloaded after its callback
+    }
+
+    [Fact]
+    public async Task TwoPoolFetchesOfAStreamedTemplate_InOneFrame_BothGetIt_AndTheCacheKeepsIt()
+    {
+        await using var bed = await FacadeBed.StartAsync();
+        var writer = new BundleWriter("prefabs_tree");
+        writer.AddTemplate("tree", """{ "name": "tree" }""");
+        File.WriteAllBytes(Path.Combine(bed.Www, "prefabs_tree"), writer.ToArray(BundleKey.FromText(AssetsBed.Key)));
+        var pool = ObjectPool.Instance;
+        var got = new List<Template?>();
+
+        pool.GetTemplateFromPool("tree", got.Add);
+        pool.GetTemplateFromPool("tree", got.Add);
+        await bed.Assets.Host.Web.WhenAllSettled();
+        bed.StepUntil(() => got.Count == 2);
+        pool.GetTemplateFromPool("tree", got.Add); // from the cache, at once
+
+        Assert.Equal(3, got.Count);
+        Assert.All(got, t => Assert.Equal("tree", t?.Root.Name));
+        Assert.Same(got[0], got[2]);
+        Assert.Empty(bed.Log.Errors);
     }
 
     [Fact]

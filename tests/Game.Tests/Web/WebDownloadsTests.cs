@@ -7,7 +7,8 @@ namespace Sablecove.Game.Tests.Web;
 
 public sealed class WebDownloadsTests : IAsyncLifetime
 {
-    private static readonly byte[] Manifest = WebFixtures.Bytes(300, seed: 3);
+    // A text manifest of 300 bytes.
+    private static readonly byte[] Manifest = System.Text.Encoding.UTF8.GetBytes("format: 1\nbundle: ui_main\n" + new string('-', 300 - 27) + "\n");
     private static readonly byte[] BundleBytes = WebFixtures.Bytes(5000, seed: 5);
 
     private WebTestHost t = null!;
@@ -239,20 +240,98 @@ public sealed class WebDownloadsTests : IAsyncLifetime
         Assert.Empty(Directory.EnumerateFiles(Root, "*.part", SearchOption.AllDirectories));
     }
 
-    [Fact]
-    public async Task HtmlInsteadOfTheManifest_Gives1_AndWritesNothing()
+    // Answers to the manifest's request that are no manifest, whatever their content type says.
+    [Theory]
+    [InlineData("html page", "text/html; charset=utf-8")]
+    [InlineData("html page", "application/octet-stream")]
+    [InlineData("json", "application/json")]
+    [InlineData("json", "application/octet-stream")]
+    [InlineData("plain text", "text/plain")]
+    [InlineData("binary", "application/octet-stream")]
+    [InlineData("empty", "application/octet-stream")]
+    public async Task NoManifestInsteadOfTheManifest_Gives1_AndWritesNothing(string answer, string type)
     {
         Publish();
-        t.Server.Html("/res/ui_main.manifest");
+        t.Server.Respond("/res/ui_main.manifest", 200, answer switch
+        {
+            "html page" => "<!DOCTYPE html><html><body>Please sign in.</body></html>"u8.ToArray(),
+            "json" => "{\"error\":\"not found\"}"u8.ToArray(),
+            "plain text" => "404 page not found\n"u8.ToArray(),
+            "binary" => BundleBytes,
+            _ => [],
+        }, type);
 
         var (results, _, _) = RunCounting();
         await t.StepUntil(() => results.Count > 0);
 
         Assert.Equal(new[] { ((byte)1, 0) }, results);
         Assert.Empty(Listing(Root));
+        Assert.Equal(new[] { "/res/ui_main.manifest" }, t.Server.Requests.Select(r => r.Path));
     }
 
-    public static TheoryData<string> HostileNames => new() { "../x", "/etc/x", "a/../../x", "a\\b", "a\0b", "..", "" };
+    // A name's "%", "?", "#" and spaces are its own characters: the requests stay under the host, the files keep the name.
+    [Theory]
+    [InlineData("%2e%2e/x")]
+    [InlineData("a?b")]
+    [InlineData("c#d")]
+    [InlineData("中 文")]
+    public async Task NameWithUrlCharacters_IsFetchedUnderTheHost_AndStoredUnderItsName(string name)
+    {
+        Publish(name);
+        File.WriteAllText(Path.Combine(t.Www, "x"), "one folder up");
+        Directory.CreateDirectory(Path.GetDirectoryName(Root + name)!);
+
+        var (results, _, _) = RunCounting(name);
+        await t.StepUntil(() => results.Count > 0);
+
+        Assert.Equal(new[] { ((byte)0, 5300) }, results);
+        Assert.Equal(new[] { "/res/" + name + ".manifest", "/res/" + name }, t.Server.Requests.Select(r => r.Path));
+        Assert.Equal(BundleBytes, File.ReadAllBytes(Root + name));
+    }
+
+    // The download of a bundle whose version-list line gives a hash: a stale or damaged answer fails it.
+    [Theory]
+    [InlineData("listed", 0)]
+    [InlineData("stale bundle", 2)]
+    [InlineData("damaged bundle", 2)]
+    [InlineData("manifest of another bundle", 1)]
+    [InlineData("manifest of an older build", 1)]
+    [InlineData("manifest of another builder", 1)]
+    public async Task ListedHash_IsChecked_OnTheManifestAndTheBundle_AndAFailureKeepsTheOldBundle(string served, byte want)
+    {
+        var bundle = WebFixtures.Bundle(signed: true);
+        var hash = BundleHash.Of(bundle);
+        var folder = Path.Combine(t.Www, "res");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "ui_main"), served switch
+        {
+            "stale bundle" => WebFixtures.Bundle(signed: false),
+            "damaged bundle" => bundle.Select((b, i) => i == 100 ? (byte)(b ^ 1) : b).ToArray(),
+            _ => bundle,
+        });
+        File.WriteAllText(Path.Combine(folder, "ui_main.manifest"), served switch
+        {
+            "manifest of another bundle" => BundleTextManifest.Header("ui_other", 0, hash, bundle.Length, true),
+            "manifest of an older build" => BundleTextManifest.Header("ui_main", 0, new string('0', 32), bundle.Length, true),
+            "manifest of another builder" => "ManifestVersion: 3\nHash: " + hash + "\n",
+            _ => BundleTextManifest.Header("ui_main", 0, hash, bundle.Length, true) + "entries: 1\n",
+        });
+        KeepOldFiles();
+        var results = new List<(byte, int)>();
+
+        new SceneObject("Boot").AddComponent<WebProbe>().StartRoutine(
+            Mgr.RequestListedBundle(t.Url("res/"), "ui_main", hash, Mgr.AddHandler(), (c, n) => results.Add((c, n)), null, Root));
+        await t.StepUntil(() => results.Count > 0);
+        await t.SettleAndStep();
+
+        Assert.Equal(want, results.Single().Item1);
+        Assert.Equal(want == 0 ? bundle : "old bundle"u8.ToArray(), File.ReadAllBytes(Root + "ui_main"));
+        Assert.Equal(want == 1, File.ReadAllText(Root + "ui_main.manifest") == "old manifest");
+        Assert.Equal(want == 0 ? 0 : 1, t.Log.Errors.Count(e => e.Contains("is refused", StringComparison.Ordinal)));
+        Assert.Empty(Directory.EnumerateFiles(Root, "*.part", SearchOption.AllDirectories));
+    }
+
+    public static TheoryData<string> HostileNames => new() { "../x", "/etc/x", "a/../../x", "a\\b", "a\0b", "..", ".", "a/./b", "" };
 
     [Theory]
     [MemberData(nameof(HostileNames))]

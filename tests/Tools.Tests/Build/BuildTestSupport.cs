@@ -5,6 +5,12 @@ using Sablecove.Tools.Build;
 
 namespace Sablecove.Tools.Tests.Build;
 
+/// <summary>Tests that run an engine host: the host is process-wide (new objects join the current one), so one at a time.</summary>
+[CollectionDefinition("engine host")]
+public sealed class EngineHostCollection
+{
+}
+
 /// <summary>Throwaway folders, keys and content folders for build tests.</summary>
 public sealed class BuildFolder : IDisposable
 {

@@ -4,6 +4,7 @@ using Sablecove.Tools.Build;
 
 namespace Sablecove.Tools.Tests.Build;
 
+[Collection("engine host")]
 public sealed class ContentBuilderTests : IDisposable
 {
     private readonly BuildFolder folder = new();
@@ -25,6 +26,7 @@ public sealed class ContentBuilderTests : IDisposable
         {
             var file = Path.Combine(output, b.Name);
             Assert.Equal(b.Bytes, new FileInfo(file).Length);
+            Assert.Equal(BundleHash.Of(File.ReadAllBytes(file)), b.Hash); // the app checks downloads with the same function
             var manifest = File.ReadAllText(file + ".manifest");
             Assert.StartsWith($"format: 1\nbundle: {b.Name}\ncrc: {System.IO.Hashing.Crc32.HashToUInt32(File.ReadAllBytes(file))}\nhash: {b.Hash}\n", manifest, StringComparison.Ordinal);
         }

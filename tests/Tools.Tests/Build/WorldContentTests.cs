@@ -6,6 +6,7 @@ using Sablecove.TestSupport;
 namespace Sablecove.Tools.Tests.Build;
 
 /// <summary>A world scene (tile map from a grid text, sprites, a camera, colliders) built by the content tool and loaded from its bundles.</summary>
+[Collection("engine host")]
 public sealed class WorldContentTests : IDisposable
 {
     private readonly BuildFolder folder = new();
