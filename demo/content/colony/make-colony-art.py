@@ -27,7 +27,7 @@ if V2:
     P = {
         "grass": (176, 120, 74), "grass_dark": (146, 92, 60), "grass_light": (204, 150, 92), "flower": (255, 214, 110),
         "dirt": (120, 70, 70), "dirt_dark": (92, 50, 56), "rock": (110, 100, 130), "rock_dark": (74, 66, 96),
-        "water": (70, 60, 140), "water_light": (120, 110, 200), "floor": (150, 96, 70), "floor_dark": (112, 66, 52),
+        "water": (70, 60, 140), "water_light": (120, 110, 200), "floor": (150, 96, 70), "floor_dark": (112, 66, 52), "path": (196, 140, 100), "pebble": (226, 190, 160),
         "fog": (24, 16, 36), "fog_light": (40, 28, 58), "gate": (255, 120, 190), "gate_dark": (150, 40, 110),
         "ant": (200, 50, 40), "ant_dark": (110, 20, 20), "ant_light": (255, 120, 90),
         "cricket": (90, 60, 140), "cricket_dark": (50, 30, 90), "cricket_light": (150, 120, 210),
@@ -40,7 +40,7 @@ else:
     P = {
         "grass": (96, 168, 72), "grass_dark": (72, 140, 58), "grass_light": (132, 196, 92), "flower": (250, 240, 120),
         "dirt": (150, 110, 70), "dirt_dark": (118, 84, 52), "rock": (130, 134, 140), "rock_dark": (92, 96, 104),
-        "water": (60, 130, 200), "water_light": (120, 190, 240), "floor": (170, 124, 80), "floor_dark": (132, 92, 58),
+        "water": (60, 130, 200), "water_light": (120, 190, 240), "floor": (170, 124, 80), "floor_dark": (132, 92, 58), "path": (214, 184, 132), "pebble": (238, 226, 200),
         "fog": (16, 22, 30), "fog_light": (30, 40, 52), "gate": (120, 220, 255), "gate_dark": (40, 90, 170),
         "ant": (60, 44, 36), "ant_dark": (24, 16, 12), "ant_light": (130, 100, 80),
         "cricket": (70, 150, 60), "cricket_dark": (30, 80, 30), "cricket_light": (150, 210, 100),
@@ -191,7 +191,7 @@ def darker(colour, k=0.6):
 
 TILE = 32
 TILE_NAMES = ["grass", "grass2", "flowers", "dirt", "rock", "water", "floor", "gate",
-              "fog", "fog_edge", "path", "camp_floor"]
+              "fog", "fog_edge", "path", "camp_floor", "wall"]
 
 
 def speckle(c, ox, oy, base, dots, seed):
@@ -222,11 +222,20 @@ def tiles():
                         a = k * 2 * math.pi / 5
                         c.draw(circle(x + 2.2 * math.cos(a), y + 2.2 * math.sin(a), 1.6), P["flower"], ox, oy, TILE, TILE)
                     c.draw(circle(x, y, 1.2), (255, 140, 60), ox, oy, TILE, TILE)
-        elif name in ("dirt", "path"):
-            c.draw(cell, P["dirt"] if name == "dirt" else P["floor"], ox, oy, TILE, TILE)
+        elif name == "dirt":
+            c.draw(cell, P["dirt"], ox, oy, TILE, TILE)
             speckle(c, ox, oy, [P["dirt_dark"], darker(P["dirt"], 1.15)], 30, index)
-        elif name == "rock":
-            c.draw(cell, P["grass"], ox, oy, TILE, TILE)
+        elif name == "path":
+            # Trodden sand, lighter than bare dirt, with pebbles: the way the commander is meant to go.
+            c.draw(cell, P["path"], ox, oy, TILE, TILE)
+            speckle(c, ox, oy, [darker(P["path"], 0.88), darker(P["path"], 1.08)], 22, index)
+            rnd = random.Random(40 + index)
+            for _ in range(5):
+                x, y = rnd.uniform(4, 28), rnd.uniform(4, 28)
+                c.draw(ellipse(x, y, rnd.uniform(1.2, 2.0), rnd.uniform(0.9, 1.4), rnd.uniform(0, 3)), P["pebble"], ox, oy, TILE, TILE)
+        elif name in ("rock", "wall"):
+            # A boulder on grass in the meadow; on dark soil as the walls of chapter 2's hollow.
+            c.draw(cell, P["grass"] if name == "rock" else P["dirt_dark"], ox, oy, TILE, TILE)
             boulder = polygon([(4, 20), (8, 7), (19, 4), (28, 10), (29, 24), (20, 29), (8, 28)])
             c.draw(grow(boulder, 1.2), P["rock_dark"], ox, oy, TILE, TILE)
             c.draw(boulder, P["rock"], ox, oy, TILE, TILE, shade=light(16, 16, 14))

@@ -95,7 +95,9 @@ public sealed class DemoUpdateTests : IDisposable
             // What the server sent for each file, in order: "GET /android/NAME 200 BYTES".
             var sent = requests.Select(l => l.Split(' ')).Where(f => f[0] == "GET" && f[1].StartsWith("/android/", StringComparison.Ordinal) && f[2] == "200")
                 .Select(f => (Path: f[1]["/android/".Length..], Bytes: long.Parse(f[3], CultureInfo.InvariantCulture))).ToList();
-            var bundles = sent.Where(s => !s.Path.EndsWith(".manifest", StringComparison.Ordinal) && !s.Path.StartsWith("version.txt", StringComparison.Ordinal)).ToList();
+            // The game's news line is a plain file beside the bundles, fetched by the logic, not by the update.
+            var bundles = sent.Where(s => !s.Path.EndsWith(".manifest", StringComparison.Ordinal) && !s.Path.StartsWith("version.txt", StringComparison.Ordinal)
+                && s.Path != "news.txt").ToList();
             var downloads = diff.GetProperty("downloads").EnumerateArray().ToList();
             Assert.Equal(downloads.Select(d => d.GetProperty("name").GetString()!), bundles.Select(b => b.Path));
             Assert.Equal(downloads.Select(d => d.GetProperty("bytes").GetInt64()), bundles.Select(b => b.Bytes));

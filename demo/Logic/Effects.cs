@@ -1,0 +1,165 @@
+using System.Numerics;
+using Game.Base;
+using Sablecove.Engine;
+
+namespace Colony;
+
+/// <summary>
+/// The short-lived things, all from the object pool: hit effects in the world (a star that grows and fades) and the
+/// messages on the tips layer ("+3 food", "Level 2!"), which rise from above the commander and fade. A per-frame
+/// system of the update loop; each finished one goes back to the pool.
+/// </summary>
+public sealed class EffectSystem : AbstractUpdate
+{
+    private const float HitLife = 0.3f;
+    private const float TipRise = 150f;
+
+    private readonly Template hitTemplate;
+    private readonly Template tipTemplate;
+    private readonly Node world;
+    private readonly UIRectNode tipsLayer;
+    private readonly WorldCamera camera;
+    private readonly SceneObject commander;
+    private readonly List<HitEffect> hits = new(16);
+    private readonly List<TipMessage> tips = new(16);
+    private float lastTipTime = -10f;
+    private int stacked;
+
+    public EffectSystem(Template hitTemplate, Template tipTemplate, Node world, UIRectNode tipsLayer, WorldCamera camera, SceneObject commander)
+    {
+        this.hitTemplate = hitTemplate;
+        this.tipTemplate = tipTemplate;
+        this.world = world;
+        this.tipsLayer = tipsLayer;
+        this.camera = camera;
+        this.commander = commander;
+    }
+
+    /// <summary>Live effects and tips, for tests and the benchmark.</summary>
+    public int Live => hits.Count + tips.Count;
+
+    /// <summary>A hit star at a world point.</summary>
+    public void Hit(Vector2 at)
+    {
+        var copy = ObjectPool.Spawn(hitTemplate, world, new Vector3(at, 0f));
+        var effect = copy.GetComponent<HitEffect>()!;
+        effect.Sprite ??= copy.GetComponent<WorldSprite>();
+        effect.Age = 0f;
+        copy.Node.LocalScale = new Vector3(0.6f, 0.6f, 1f);
+        hits.Add(effect);
+    }
+
+    /// <summary>A message that rises from above the commander; several in a row stack upwards.</summary>
+    public void Tip(string text, Color colour, float size = 56f, float life = 1.4f)
+    {
+        var copy = ObjectPool.Spawn(tipTemplate, tipsLayer);
+        var tip = copy.GetComponent<TipMessage>()!;
+        float now = Updater.time;
+        stacked = now - lastTipTime < 0.5f ? stacked + 1 : 0;
+        lastTipTime = now;
+        // Anchored at the layer's centre: the commander's place on the canvas, relative to that centre, a little above its head.
+        var head = camera.WorldToCanvas(Flat(commander.Node.Position));
+        var layer = tipsLayer.CanvasRect;
+        tip.Start = new Vector2(0f, head.Y - (layer.Y + layer.Height * 0.5f) + 110f + stacked * 72f);
+        tip.Age = 0f;
+        tip.Life = life;
+        tip.Colour = colour;
+        Write(tip.Label, text, size);
+        Write(tip.Shadow, text, size);
+        SetColour(tip, 1f);
+        if (copy.RectNode is { } rect)
+        {
+            // Placed afresh: coming out of the pool, the copy was parented keeping its world place.
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
+            rect.SizeDelta = new Vector2(1000f, size * 1.6f);
+            rect.AnchoredPosition = tip.Start;
+        }
+        tips.Add(tip);
+    }
+
+    public override void Update()
+    {
+        float dt = Updater.deltaTime;
+        for (int i = hits.Count - 1; i >= 0; i--)
+        {
+            var h = hits[i];
+            h.Age += dt;
+            if (h.Age >= HitLife || !h)
+            {
+                Recycle(hits, i, h);
+                continue;
+            }
+            float t = h.Age / HitLife;
+            float scale = 0.6f + 0.9f * t;
+            h.Node.LocalScale = new Vector3(scale, scale, 1f);
+            if (h.Sprite is { } sprite)
+            {
+                sprite.Tint = new Color(1f, 1f, 1f, 1f - t * t);
+            }
+        }
+        for (int i = tips.Count - 1; i >= 0; i--)
+        {
+            var tip = tips[i];
+            tip.Age += dt;
+            if (tip.Age >= tip.Life || !tip)
+            {
+                Recycle(tips, i, tip);
+                continue;
+            }
+            float t = tip.Age / tip.Life;
+            if (tip.Object.RectNode is { } rect)
+            {
+                rect.AnchoredPosition = tip.Start + new Vector2(0f, TipRise * (1f - (1f - t) * (1f - t)));
+            }
+            SetColour(tip, t < 0.6f ? 1f : 1f - (t - 0.6f) / 0.4f);
+        }
+    }
+
+    /// <summary>Sends everything still showing back to the pool.</summary>
+    public void Clear()
+    {
+        for (int i = hits.Count - 1; i >= 0; i--)
+        {
+            Recycle(hits, i, hits[i]);
+        }
+        for (int i = tips.Count - 1; i >= 0; i--)
+        {
+            Recycle(tips, i, tips[i]);
+        }
+    }
+
+    private static void Recycle<T>(List<T> list, int index, T item)
+        where T : Component
+    {
+        // Swap with the last: order does not matter and nothing moves.
+        list[index] = list[^1];
+        list.RemoveAt(list.Count - 1);
+        if (item)
+        {
+            ObjectPool.Recycle(item.Object);
+        }
+    }
+
+    private static void Write(TextWidget? label, string text, float size)
+    {
+        if (label is not null)
+        {
+            label.Text = text;
+            label.FontSize = size;
+        }
+    }
+
+    private static void SetColour(TipMessage tip, float fade)
+    {
+        if (tip.Label is { } label)
+        {
+            label.Color = tip.Colour with { A = tip.Colour.A * fade };
+        }
+        if (tip.Shadow is { } shadow)
+        {
+            shadow.Color = new Color(0f, 0f, 0f, 0.7f * fade);
+        }
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+}
