@@ -102,6 +102,10 @@ public sealed class ColonyGame : Component
         Hud = ui.Hud.Instantiate().GetComponent<Hud>();
         var joystick = ui.Joystick.Instantiate();
         var settings = ui.Settings.Instantiate();
+        // Named as the templates are, without the copy suffix: one of each.
+        Hud!.Object.Name = "Hud";
+        joystick.Name = "Joystick";
+        settings.Name = "Settings";
         uiMgr.AddToMain(Hud!.Object.Node);
         uiMgr.AddToJoystick(joystick.Node);
         uiMgr.AddToPanel(settings.Node);
