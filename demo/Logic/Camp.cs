@@ -53,7 +53,7 @@ public sealed class Camp
         state.Ore -= Cost;
         state.CampBuilt = true;
         Refresh();
-        game.Effects.Tip("Camp built! The commander walks faster", new Color(1f, 0.86f, 0.35f), size: 64f, life: 2.2f);
+        game.Effects.Tip("Camp built! You walk faster", new Color(1f, 0.86f, 0.35f), size: 64f, life: 2.2f);
         game.Hud?.Refresh();
         game.Save();
         game.Reach(ReportType.UNLOCKCAMP);

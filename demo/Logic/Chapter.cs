@@ -67,6 +67,7 @@ public sealed class ChapterGate
         bool kept = resources.IsABOnLocate(ColonyBundles.Chapter2, out _);
         Log.Info("Colony: chapter 2 " + (kept ? "from the data folder" : "from the resource server"));
         game.Hud?.ShowDownload(Fetching, 0f);
+        game.ShowGoal();
         // The callbacks may come within the calls (a bundle already loaded), so the state is a flag, not the handle.
         busy = true;
         resources.Load<SceneTemplate>(ColonyBundles.Chapter2, ColonyBundles.Chapter2Scene, scene =>
@@ -101,8 +102,9 @@ public sealed class ChapterGate
     {
         busy = false;
         game.Hud?.HideDownload();
+        game.ShowGoal();
         Log.Error("Colony: chapter 2 could not be loaded");
-        ColonyEvents.Send(ColonyEvents.Tip, text: "Chapter 2 is out of reach: no resource server. Try the gate again later");
+        ColonyEvents.Send(ColonyEvents.Tip, text: "No server: chapter 2 cannot be fetched now");
     }
 
     /// <summary>Where the chapter's cell (x, y) is in the world.</summary>

@@ -28,8 +28,8 @@ public sealed record ColonyOptions
 /// </summary>
 public sealed class ColonyGame : Component
 {
-    private static readonly Color FoodColour = new(1f, 0.55f, 0.5f);
-    private static readonly Color OreColour = new(0.6f, 0.8f, 1f);
+    private static readonly Color FoodColour = new(1f, 0.72f, 0.66f);
+    private static readonly Color OreColour = new(0.72f, 0.87f, 1f);
     private static readonly Color GoldColour = new(1f, 0.86f, 0.35f);
 
     private readonly List<AbstractUpdate> systems = new();
@@ -289,10 +289,6 @@ public sealed class ColonyGame : Component
             Crickets.Spawn(ChapterSpot(), respawns: false);
         }
         Log.Info("Colony: chapter 2 is open beyond the gate");
-        if (!State.ChapterReached)
-        {
-            ColonyEvents.Send(ColonyEvents.Tip, text: "The gate is open: walk east into the Red Hollow");
-        }
         ShowGoal();
     }
 
@@ -402,6 +398,7 @@ public sealed class ColonyGame : Component
         var e = ColonyEvents.Of(context);
         if (e.Amount > 0)
         {
+            Effects.Tip(e.Amount == 1 ? "Hit! One more" : "Hit! " + e.Amount + " more", Color.White, size: 48f, life: 0.9f);
             return;
         }
         Effects.Tip("Cricket beaten! It dropped food", GoldColour);
@@ -450,7 +447,9 @@ public sealed class ColonyGame : Component
         }
         if (!s.ChapterReached)
         {
-            return Gate.IsLoading ? "Goal: the gate is opening…" : "Goal: follow the path east to the gate";
+            return Gate.IsLoaded ? "Goal: walk east through the gate into the Red Hollow"
+                : Gate.IsLoading ? "Goal: the gate is opening…"
+                : "Goal: follow the path east to the gate";
         }
         int next = ColonyState.FoodForLevel(s.Level + 1) - s.Food;
         return $"Goal: bank {next} more food for level {s.Level + 1}";

@@ -22,8 +22,6 @@ public sealed class EffectSystem : AbstractUpdate
     private readonly SceneObject commander;
     private readonly List<HitEffect> hits = new(16);
     private readonly List<TipMessage> tips = new(16);
-    private float lastTipTime = -10f;
-    private int stacked;
 
     public EffectSystem(Template hitTemplate, Template tipTemplate, Node world, UIRectNode tipsLayer, WorldCamera camera, SceneObject commander)
     {
@@ -54,13 +52,26 @@ public sealed class EffectSystem : AbstractUpdate
     {
         var copy = ObjectPool.Spawn(tipTemplate, tipsLayer);
         var tip = copy.GetComponent<TipMessage>()!;
-        float now = Updater.time;
-        stacked = now - lastTipTime < 0.5f ? stacked + 1 : 0;
-        lastTipTime = now;
-        // Anchored at the layer's centre: the commander's place on the canvas, relative to that centre, a little above its head.
+        // Anchored at the layer's centre: the commander's place on the canvas, relative to that centre, a little above
+        // its head; above the messages still rising from there, so none covers another.
         var head = camera.WorldToCanvas(Flat(commander.Node.Position));
         var layer = tipsLayer.CanvasRect;
-        tip.Start = new Vector2(0f, head.Y - (layer.Y + layer.Height * 0.5f) + 110f + stacked * 72f);
+        float y = head.Y - (layer.Y + layer.Height * 0.5f) + 110f;
+        for (int pass = 0, moved = 1; moved > 0 && pass < 4; pass++)
+        {
+            moved = 0;
+            for (int i = 0; i < tips.Count; i++)
+            {
+                var other = tips[i];
+                float otherY = other.Start.Y + Rise(other.Age / other.Life);
+                if (other.Age < other.Life * 0.8f && otherY > y - 60f && otherY < y + 60f + size)
+                {
+                    y = otherY + 60f + size * 0.5f;
+                    moved++;
+                }
+            }
+        }
+        tip.Start = new Vector2(0f, y);
         tip.Age = 0f;
         tip.Life = life;
         tip.Colour = colour;
@@ -109,7 +120,7 @@ public sealed class EffectSystem : AbstractUpdate
             float t = tip.Age / tip.Life;
             if (tip.Object.RectNode is { } rect)
             {
-                rect.AnchoredPosition = tip.Start + new Vector2(0f, TipRise * (1f - (1f - t) * (1f - t)));
+                rect.AnchoredPosition = tip.Start + new Vector2(0f, Rise(t));
             }
             SetColour(tip, t < 0.6f ? 1f : 1f - (t - 0.6f) / 0.4f);
         }
@@ -140,6 +151,9 @@ public sealed class EffectSystem : AbstractUpdate
         }
     }
 
+    /// <summary>How far a message has risen at <paramref name="t"/> of its life: fast at first, then slowing.</summary>
+    private static float Rise(float t) => TipRise * (1f - (1f - t) * (1f - t));
+
     private static void Write(TextWidget? label, string text, float size)
     {
         if (label is not null)
@@ -157,7 +171,7 @@ public sealed class EffectSystem : AbstractUpdate
         }
         if (tip.Shadow is { } shadow)
         {
-            shadow.Color = new Color(0f, 0f, 0f, 0.7f * fade);
+            shadow.Color = new Color(0f, 0f, 0f, 0.85f * fade);
         }
     }
 
