@@ -22,29 +22,16 @@ public static class AppHost
     public static EngineHost Create(AppOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var packagePath = Path.Combine(AppContext.BaseDirectory, AppPackage.FileName);
+        var packagePath = options.PackagePath;
+        if (options.PackageFile is not null && !File.Exists(packagePath))
+        {
+            throw new StartupException($"app package '{packagePath}' does not exist" + (Directory.Exists(packagePath) ? " (it is a folder)" : ""));
+        }
         var buildSettings = AppPackage.ReadBuildSettings(packagePath);
         var profile = Profiles.Create(options.Profile, CheckDataFolder(options.DataDirectory),
-            buildSettings.TryGetValue(AppPackage.AppVersionSetting, out var version) && version.Length > 0 ? version : Profiles.AppVersion);
-        AppSettings settings;
-        if (options.SettingsFile is not null && !File.Exists(options.SettingsPath))
-        {
-            throw new StartupException($"settings file '{options.SettingsPath}' does not exist" + (Directory.Exists(options.SettingsPath) ? " (it is a folder)" : ""));
-        }
-        try
-        {
-            settings = AppSettings.FromFile(options.SettingsPath);
-        }
-        catch (InvalidDataException ex)
-        {
-            throw new StartupException(ex.Message);
-        }
-        // The app's version is the package's alone (it decides whether the data folder is unpacked again): a value in
-        // the settings file or the environment is ignored, with a line that says so.
-        bool versionIgnored = settings.Has(AppPackage.AppVersionSetting);
-        // Else the settings file and the environment win over the package's build settings, which win over the development ones.
-        AppPackage.Fill(settings, buildSettings);
-        AppPackage.Fill(settings, AppPackage.ReadDevSettings(Path.Combine(AppContext.BaseDirectory, AppPackage.DevSettingsFile)));
+            buildSettings.TryGetValue(AppPackage.AppVersionSetting, out var version) && version.Length > 0 ? version : Profiles.AppVersion,
+            packagePath);
+        var settings = ReadSettings(options, packagePath, buildSettings, out var unknown, out bool versionIgnored);
         var builtins = new BuiltinResources();
         builtins.AddEmbedded(typeof(AppHost).Assembly);
         var host = new EngineHost(new HostOptions
@@ -63,6 +50,10 @@ public static class AppHost
                     FrameRate = options.FrameRate,
                 }),
         });
+        foreach (var warning in unknown)
+        {
+            host.Log.Info(warning);
+        }
         if (versionIgnored)
         {
             host.Log.Info($"setting '{AppPackage.AppVersionSetting}' of the settings file or the environment is ignored: the app's version is the app package's ({profile.AppVersion})");
@@ -104,6 +95,44 @@ public static class AppHost
                 throw new StartupException($"input recording '{record}' cannot be written: {ex.Message}");
             }
         }
+    }
+
+    /// <summary>
+    /// The run's settings, first found wins: the environment, the settings file, the package's build settings, the
+    /// development settings beside the executable. Each value remembers where it came from for the error lines;
+    /// <paramref name="unknown"/> gets a warning for each name of the settings file that no part of the app reads.
+    /// The app's version is the package's alone (it decides whether the data folder is unpacked again):
+    /// <paramref name="versionIgnored"/> tells that the settings file or the environment set one, which is ignored.
+    /// </summary>
+    private static AppSettings ReadSettings(AppOptions options, string packagePath, IReadOnlyDictionary<string, string> buildSettings,
+        out IReadOnlyList<string> unknown, out bool versionIgnored)
+    {
+        var path = options.SettingsPath;
+        if (options.SettingsFile is not null && !File.Exists(path))
+        {
+            throw new StartupException($"settings file '{path}' does not exist" + (Directory.Exists(path) ? " (it is a folder)" : ""));
+        }
+        IReadOnlyDictionary<string, string>? file = null;
+        if (File.Exists(path))
+        {
+            try
+            {
+                file = AppSettings.ReadFile(path);
+            }
+            catch (InvalidDataException ex)
+            {
+                throw new StartupException(ex.Message);
+            }
+        }
+        unknown = file is null ? Array.Empty<string>() : KnownSettings.UnknownNames(file.Keys)
+            .Select(u => $"warning: settings file '{path}': unknown setting '{u.Name}' is ignored (the closest known setting is '{u.Closest}')")
+            .ToArray();
+        var settings = new AppSettings(file, source: AppSettings.FileSource(path));
+        versionIgnored = settings.Has(AppPackage.AppVersionSetting);
+        settings.Fill(buildSettings, AppPackage.SettingsSource(packagePath));
+        var dev = Path.Combine(AppContext.BaseDirectory, AppPackage.DevSettingsFile);
+        settings.Fill(AppPackage.ReadDevSettings(dev), AppPackage.DevSettingsSource(dev));
+        return settings;
     }
 
     /// <summary>

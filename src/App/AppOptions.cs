@@ -24,6 +24,9 @@ public sealed record AppOptions
     /// <summary>Frames per second the window holds (0: uncapped); null follows the app's target, 60 until it sets one.</summary>
     public int? FrameRate { get; init; }
 
+    /// <summary>The app package the phone profiles play; null is "Sablecove.apk" beside the executable.</summary>
+    public string? PackageFile { get; init; }
+
     /// <summary>Where to write the diagnostics dump at quit and on SIGUSR1; null writes none.</summary>
     public string? DiagnosticsFile { get; init; }
 
@@ -40,6 +43,9 @@ public sealed record AppOptions
     public string SettingsPath => SettingsFile is null
         ? Path.Combine(AppContext.BaseDirectory, "settings.json")
         : Path.GetFullPath(SettingsFile);
+
+    /// <summary>The app package this run reads (its build settings, and its bundles on the phone profiles).</summary>
+    public string PackagePath => PackageFile is null ? Profiles.DefaultPackagePath : Path.GetFullPath(PackageFile);
 }
 
 /// <summary>A method call by name for a scene object: the form "OBJECT METHOD ARGUMENT" of the command line and standard input.</summary>

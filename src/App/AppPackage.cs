@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Sablecove.Engine;
 
 namespace Sablecove.App;
@@ -17,6 +16,12 @@ public static class AppPackage
     /// <summary>The build setting with the app's version; only the package sets it.</summary>
     public const string AppVersionSetting = "AppVersion";
 
+    /// <summary>How error lines name the package's build settings.</summary>
+    public static string SettingsSource(string packagePath) => $"'{SettingsEntry}' of the app package '{packagePath}'";
+
+    /// <summary>How error lines name the development settings.</summary>
+    public static string DevSettingsSource(string path) => $"the development settings '{path}'";
+
     /// <summary>The package's build settings; empty when there is no package or it has none.</summary>
     public static IReadOnlyDictionary<string, string> ReadBuildSettings(string packagePath)
     {
@@ -24,15 +29,22 @@ public static class AppPackage
         {
             return new Dictionary<string, string>();
         }
+        byte[] json;
         try
         {
             var bytes = PackageEntry.Read(packagePath, SettingsEntry);
-            return bytes is null ? new Dictionary<string, string>() : Flat(bytes, $"'{SettingsEntry}' of the app package '{packagePath}'");
+            if (bytes is null)
+            {
+                return new Dictionary<string, string>();
+            }
+            json = bytes.Length <= AppSettings.MaxFileBytes ? bytes
+                : throw new InvalidDataException($"{SettingsSource(packagePath)} is larger than {AppSettings.MaxFileBytes / 1024 / 1024} MiB");
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             throw new StartupException($"the app package '{packagePath}' cannot be read: {ex.Message}");
         }
+        return Flat(json, SettingsSource(packagePath));
     }
 
     /// <summary>The development settings beside the executable; empty when the file is not there.</summary>
@@ -42,47 +54,25 @@ public static class AppPackage
         {
             return new Dictionary<string, string>();
         }
-        return Flat(File.ReadAllBytes(path), $"'{path}'");
-    }
-
-    /// <summary>Sets every value the settings do not have yet.</summary>
-    public static void Fill(AppSettings settings, IReadOnlyDictionary<string, string> values)
-    {
-        ArgumentNullException.ThrowIfNull(settings);
-        ArgumentNullException.ThrowIfNull(values);
-        foreach (var (name, value) in values)
+        try
         {
-            if (!settings.Has(name))
-            {
-                settings.Set(name, value);
-            }
+            return AppSettings.ReadFile(path);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new StartupException(ex.Message);
         }
     }
 
-    private static Dictionary<string, string> Flat(byte[] json, string what)
+    private static IReadOnlyDictionary<string, string> Flat(byte[] json, string what)
     {
         try
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            var values = new Dictionary<string, string>(StringComparer.Ordinal);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                throw new StartupException($"{what} must hold a JSON object");
-            }
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                values[p.Name] = p.Value.ValueKind switch
-                {
-                    JsonValueKind.String => p.Value.GetString()!,
-                    JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => p.Value.GetRawText(),
-                    _ => throw new StartupException($"setting '{p.Name}' in {what} must be a string, number or boolean"),
-                };
-            }
-            return values;
+            return AppSettings.ReadFlat(json, what);
         }
-        catch (JsonException ex)
+        catch (InvalidDataException ex)
         {
-            throw new StartupException($"{what} is not valid JSON (line {ex.LineNumber + 1})");
+            throw new StartupException(ex.Message);
         }
     }
 }

@@ -34,7 +34,7 @@ public static class CommandLine
     public const string ExecutableName = "Sablecove";
 
     public const string Usage =
-        "Usage: " + ExecutableName + " [--headless] [--frames N] [--fps N] [--screenshot FILE.png] [--profile NAME] [--data DIR] [--settings FILE] [--message \"OBJECT METHOD ARGUMENT\"]... [--input FILE] [--record-input FILE] [--diagnostics FILE]";
+        "Usage: " + ExecutableName + " [--headless] [--frames N] [--fps N] [--screenshot FILE.png] [--profile NAME] [--data DIR] [--settings FILE] [--package FILE] [--message \"OBJECT METHOD ARGUMENT\"]... [--diagnostics FILE] [--input FILE] [--record-input FILE]";
 
     public static readonly IReadOnlyList<string> ProfileNames = new[] { "android", "android-notch", "desktop", "editor" };
 
@@ -81,11 +81,23 @@ public static class CommandLine
         HelpName = "FILE",
     };
 
+    private static readonly Option<string?> Package = new("--package")
+    {
+        Description = "The app package to play on the phone profiles, as the content tool's build --package wrote it (default: Sablecove.apk beside the executable).",
+        HelpName = "FILE",
+    };
+
     private static readonly Option<string[]> Message = new("--message")
     {
         Description = "Deliver a message to a scene object when the run starts, as the phone's SDK does: \"OBJECT METHOD ARGUMENT\" (the argument is the rest, may be empty). Repeatable; standard input takes the same, one per line.",
         HelpName = "\"OBJECT METHOD ARGUMENT\"",
         AllowMultipleArgumentsPerToken = false,
+    };
+
+    private static readonly Option<string?> Diagnostics = new("--diagnostics")
+    {
+        Description = "Write what is loaded and running (bundles and their references, pending handles, transfers, sounds, pools, frame times) as JSON to FILE when the app quits and on SIGUSR1; see docs/diagnostics.md.",
+        HelpName = "FILE",
     };
 
     private static readonly Option<InputScript?> Input = new("--input")
@@ -101,21 +113,23 @@ public static class CommandLine
         HelpName = "FILE",
     };
 
-    private static readonly Option<string?> Diagnostics = new("--diagnostics")
-    {
-        Description = "Write what is loaded and running (bundles and their references, pending handles, transfers, sounds, pools, frame times) as JSON to FILE when the app quits and on SIGUSR1; see docs/diagnostics.md.",
-        HelpName = "FILE",
-    };
-
     private static readonly RootCommand Root = Build();
 
     private static RootCommand Build()
     {
         Screenshot.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<string?>() is { } path && !string.Equals(Path.GetExtension(path), ".png", StringComparison.OrdinalIgnoreCase))
+            if (r.GetValueOrDefault<string?>() is not { } path)
+            {
+                return;
+            }
+            if (!string.Equals(Path.GetExtension(path), ".png", StringComparison.OrdinalIgnoreCase))
             {
                 r.AddError($"--screenshot saves PNG only: '{path}' must end in .png");
+            }
+            else if (OutputPlace.Problem("--screenshot", path) is { } problem)
+            {
+                r.AddError(problem);
             }
         });
         Message.Validators.Add(r =>
@@ -138,17 +152,22 @@ public static class CommandLine
         });
         var root = new RootCommand("Sablecove desktop host: runs the app in a window (or headless) as a phone or a desktop build.")
         {
-            Headless, Frames, Fps, Screenshot, Profile, Data, Settings, Message, Input, RecordInput, Diagnostics,
+            Headless, Frames, Fps, Screenshot, Profile, Data, Settings, Package, Message, Diagnostics, Input, RecordInput,
         };
         root.Validators.Add(r =>
         {
-            if (r.GetValue(Headless) && r.GetValue(Screenshot) is not null)
+            // A malformed value is the news (its own error); a well-formed one may still not fit with the others.
+            if (r.GetValue(Headless) && IsWellFormed(r, Screenshot))
             {
                 r.AddError("--screenshot needs the window: nothing is drawn with --headless");
             }
-            if (r.GetValue(Headless) && r.GetValue(Fps) is not null)
+            if (r.GetValue(Headless) && IsWellFormed(r, Fps))
             {
                 r.AddError("--fps paces the window: frames run uncapped with --headless");
+            }
+            if (r.GetResult(Package) is not null && r.GetValue(Profile) is ("desktop" or "editor") and var desktop)
+            {
+                r.AddError($"--package is played by the phone profiles: --profile {desktop} reads the bundles from Sablecove_Data beside the executable");
             }
         });
         return root;
@@ -173,6 +192,7 @@ public static class CommandLine
             Profile = result.GetValue(Profile) ?? "android",
             DataDirectory = result.GetValue(Data),
             SettingsFile = result.GetValue(Settings),
+            PackageFile = result.GetValue(Package),
             DiagnosticsFile = result.GetValue(Diagnostics),
             Messages = (result.GetValue(Message) ?? Array.Empty<string>())
                 .Select(m => AppMessage.TryParse(m, out var message) ? message : throw new InvalidOperationException("validated above"))
@@ -220,6 +240,24 @@ public static class CommandLine
         {
             r.AddError(ex.Message);
             return null;
+        }
+    }
+
+    /// <summary>True when the option is given and its value reads (reading a malformed one records its error and throws).</summary>
+    private static bool IsWellFormed<T>(CommandResult r, Option<T> option)
+    {
+        if (r.GetResult(option) is not { } given)
+        {
+            return false;
+        }
+        try
+        {
+            given.GetValueOrDefault<T>();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 

@@ -44,25 +44,8 @@ public sealed class DiagnosticsFile : IDisposable
         return path is null ? null : new DiagnosticsFile(host, path);
     }
 
-    /// <summary>Why <paramref name="path"/> cannot take a dump (its folder is missing, it is a folder), or null.</summary>
-    public static string? Problem(string path)
-    {
-        ArgumentNullException.ThrowIfNull(path);
-        string full;
-        try
-        {
-            full = Path.GetFullPath(path);
-        }
-        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return $"--diagnostics '{path}' is not a valid path";
-        }
-        if (Directory.Exists(full))
-        {
-            return $"--diagnostics '{path}' is a folder: name a file";
-        }
-        return Directory.Exists(Path.GetDirectoryName(full)) ? null : $"--diagnostics '{path}': its folder does not exist";
-    }
+    /// <summary>Why <paramref name="path"/> cannot take a dump (see <see cref="OutputPlace.Problem"/>), or null.</summary>
+    public static string? Problem(string path) => OutputPlace.Problem("--diagnostics", path);
 
     private void OnUsr1(PosixSignalContext context)
     {

@@ -24,6 +24,8 @@ internal static class PackageEntry
     private const uint Zip64EndSignature = 0x06064b50;
     private const int Zip64LocatorSize = 20;
     private const int Zip64EndSize = 56;
+    private const long MaxInflateRatio = 1032;
+    private const long InflateSlack = 1024;
 
     /// <summary>The entry's bytes; null when the archive has no such entry. A damaged archive fails with <see cref="InvalidDataException"/>.</summary>
     public static byte[]? Read(string archive, string name)
@@ -134,13 +136,19 @@ internal static class PackageEntry
             throw new InvalidDataException("an entry's local header is damaged");
         }
         long at = local + LocalSize + BinaryPrimitives.ReadUInt16LittleEndian(head[26..]) + BinaryPrimitives.ReadUInt16LittleEndian(head[28..]);
+        // The sizes are claims, checked before anything of their size is allocated: the packed data lies in the
+        // file, and deflate expands at most 1032 times.
+        if (packed > RandomAccess.GetLength(file) - at)
+        {
+            throw new InvalidDataException("an entry runs past the end of the file");
+        }
+        if (method == 0 ? packed != size : size > packed * MaxInflateRatio + InflateSlack)
+        {
+            throw new InvalidDataException(method == 0 ? "a stored entry's sizes differ" : "an entry states more bytes than its data can inflate to");
+        }
         var data = new byte[size];
         if (method == 0)
         {
-            if (packed != size)
-            {
-                throw new InvalidDataException("a stored entry's sizes differ");
-            }
             ReadExactly(file, data, at);
         }
         else

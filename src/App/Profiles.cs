@@ -7,10 +7,13 @@ public static class Profiles
 {
     public const string AppVersion = "1.0.0";
 
+    /// <summary>The app package beside the executable, which the phone profiles play unless told otherwise.</summary>
+    public static string DefaultPackagePath => Path.Combine(AppContext.BaseDirectory, AppPackage.FileName);
+
     public static PlatformProfile Create(string name, string? dataDirectory) => Create(name, dataDirectory, AppVersion);
 
-    /// <summary>The profile with the app version the package names.</summary>
-    public static PlatformProfile Create(string name, string? dataDirectory, string appVersion)
+    /// <summary>The profile with the app version the package names; the phone profiles play <paramref name="packagePath"/> (null: the one beside the executable).</summary>
+    public static PlatformProfile Create(string name, string? dataDirectory, string appVersion, string? packagePath = null)
     {
         var baseDir = AppContext.BaseDirectory.TrimEnd('/', '\\');
         if (!CommandLine.ProfileNames.Contains(name))
@@ -22,7 +25,7 @@ public static class Profiles
         {
             case "android":
             case "android-notch":
-                var package = Path.Combine(baseDir, AppPackage.FileName);
+                var package = packagePath ?? DefaultPackagePath;
                 var phone = new PlatformProfile
                 {
                     Kind = PlatformKind.Android,
@@ -41,26 +44,17 @@ public static class Profiles
                     SafeArea = new RectF(0, 80, 1080, 2180),
                 };
             case "desktop":
+            case "editor":
+                // The editor plays the desktop build's layout with the editor's queries: its project asset folder is
+                // the build's "Sablecove_Data", so it runs from any folder, the repository root included.
                 var data = Path.Combine(baseDir, "Sablecove_Data");
                 return new PlatformProfile
                 {
-                    Kind = DesktopKind(editor: false),
+                    Kind = DesktopKind(editor: name == "editor"),
                     AppVersion = appVersion,
                     AppDataPath = data,
                     PersistentDataPath = persistent,
                     StreamingAssetsPath = Path.Combine(data, "StreamingAssets"),
-                    ScreenWidth = 1080,
-                    ScreenHeight = 1920,
-                };
-            case "editor":
-                var assets = Path.Combine(Directory.GetCurrentDirectory(), "Assets");
-                return new PlatformProfile
-                {
-                    Kind = DesktopKind(editor: true),
-                    AppVersion = appVersion,
-                    AppDataPath = assets,
-                    PersistentDataPath = persistent,
-                    StreamingAssetsPath = Path.Combine(assets, "StreamingAssets"),
                     ScreenWidth = 1080,
                     ScreenHeight = 1920,
                 };

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Sablecove.Engine.Desktop;
@@ -31,7 +33,11 @@ public sealed class RaylibAudioOutput : IDisposable
         {
             return;
         }
+        // Without a sound card ALSA writes dozens of lines to the terminal and raylib one more; the line below says it.
+        QuietAlsa();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             host.Log.Info("no sound device: the game runs silent");
@@ -69,6 +75,29 @@ public sealed class RaylibAudioOutput : IDisposable
             }
             FramesSent += ChunkFrames;
         }
+    }
+
+    /// <summary>
+    /// Gives ALSA (which raylib's audio opens on Linux) an error handler that writes nothing, in place of its default
+    /// that prints every failed lookup of a sound card to standard error. Where there is no ALSA this does nothing.
+    /// </summary>
+    private static unsafe void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var alsa))
+        {
+            return;
+        }
+        // Kept loaded: the handler stays installed for the process.
+        if (NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler))
+        {
+            _ = ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)setHandler)(&IgnoreAlsaError);
+        }
+    }
+
+    /// <summary>ALSA's error handler is variadic; the fixed arguments are all it reads here, and it reads none.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format)
+    {
     }
 
     public void Dispose()

@@ -11,12 +11,13 @@ internal static class BuildCommand
 {
     public static Command Create()
     {
-        var contentArg = new Argument<string>("content") { Description = "the content folder (with its bundle map, " + BundleMap.FileName + ")" };
-        var outOption = new Option<string>("--out") { Description = "the resource-server folder to write", Required = true };
-        var packageOption = new Option<string?>("--package") { Description = "also write the app package (a zip of the packaged bundles and the build settings) to FILE" };
+        var contentArg = new Argument<string>("CONTENT") { Description = "the content folder (with its bundle map, " + BundleMap.FileName + ")" };
+        var outOption = new Option<string>("--out") { Description = "the resource-server folder to write", Required = true, HelpName = "SERVER_FOLDER" };
+        var packageOption = new Option<string?>("--package") { Description = "also write the app package (a zip of the packaged bundles and the build settings) to FILE", HelpName = "FILE" };
         var settingsOption = new Option<string?>("--settings")
         {
             Description = $"settings file with {BundleKey.SettingName} and {BundleSigning.SigningKeySetting} (the environment's {AppSettings.EnvironmentPrefix}<NAME> wins)",
+            HelpName = "FILE",
         };
         var command = new Command("build", "Build the bundles, manifests and version list of a content folder into a resource-server folder.")
         {
@@ -34,6 +35,10 @@ internal static class BuildCommand
         try
         {
             var settings = Settings(settingsFile);
+            if (package is not null)
+            {
+                PackageWriter.CheckPlace(package);
+            }
             var builder = new ContentBuilder(content, output, settings);
             var results = Console.IsOutputRedirected ? BuildPlain(builder) : BuildWithProgress(builder);
             Summary(results, output);
@@ -47,7 +52,7 @@ internal static class BuildCommand
         catch (Exception ex) when (ex is BuildException or SettingMissingException or InvalidDataException)
         {
             Console.Error.WriteLine("build: " + ex.Message);
-            return 1;
+            return Program.Failure;
         }
     }
 
@@ -59,7 +64,7 @@ internal static class BuildCommand
         }
         if (!File.Exists(settingsFile))
         {
-            throw new BuildException($"settings file '{settingsFile}' not found");
+            throw new BuildException($"settings file '{settingsFile}' " + (Directory.Exists(settingsFile) ? "is a folder, not a file" : "not found"));
         }
         return AppSettings.FromFile(settingsFile);
     }

@@ -11,7 +11,7 @@ internal static class KeysCommand
 
     public static Command Create()
     {
-        var outOption = new Option<string>("--out") { Description = "folder for the key files (keep it out of the repository)", Required = true };
+        var outOption = new Option<string>("--out") { Description = "folder for the key files (keep it out of the repository)", Required = true, HelpName = "FOLDER" };
         var command = new Command("keys", "Make an ECDSA P-256 key pair for signing bundles.") { outOption };
         command.SetAction(parse => Run(parse.GetValue(outOption)!));
         return command;
@@ -24,7 +24,7 @@ internal static class KeysCommand
         if (File.Exists(privatePath) || File.Exists(publicPath))
         {
             Console.Error.WriteLine($"keys: '{folder}' already holds a key pair; move it away or choose another folder");
-            return 1;
+            return Program.Failure;
         }
         try
         {
@@ -45,7 +45,7 @@ internal static class KeysCommand
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"keys: cannot write to '{folder}': {ex.Message}");
-            return 1;
+            return Program.Failure;
         }
     }
 

@@ -14,10 +14,10 @@ namespace Sablecove.Tools;
 internal static class ServeCommand
 {
     /// <summary>Exit code of a refused command line.</summary>
-    public const int UsageError = 2;
+    public const int UsageError = Program.UsageError;
 
     /// <summary>Exit code of a missing setting or a server that could not start.</summary>
-    public const int StartError = 1;
+    public const int StartError = Program.Failure;
 
     /// <summary>The name of the login key setting (optional).</summary>
     public const string LoginKeySetting = "LoginKey";
@@ -25,23 +25,26 @@ internal static class ServeCommand
     public static Command Create()
     {
         // Values are read as text and checked here, so every refusal is one line naming the problem.
-        var folder = new Argument<string?>("FOLDER") { Description = "the resource-server folder to serve", Arity = ArgumentArity.ZeroOrOne };
-        var port = new Option<string?>("--port") { Description = "port to listen on (0: any free port; default 8080)" };
-        var host = new Option<string?>("--host") { Description = "address to listen on (default 127.0.0.1)" };
-        var updateFlag = new Option<string?>("--update-flag") { Description = "the update flag of the update-state answer: 0 or 1 (default 0)" };
-        var settings = new Option<string?>("--settings") { Description = "settings file (JSON) with ReportSignKey and LoginKey; SABLECOVE_<NAME> variables override it" };
-        var reports = new Option<string?>("--reports") { Description = "file the step reports are appended to (default: reports.jsonl beside FOLDER)" };
+        var folder = new Argument<string>("FOLDER") { Description = "the resource-server folder to serve" };
+        var port = new Option<string?>("--port") { Description = "port to listen on (0: any free port; default 8080)", HelpName = "N" };
+        var host = new Option<string?>("--host") { Description = "address to listen on (default 127.0.0.1)", HelpName = "ADDRESS" };
+        var updateFlag = new Option<string?>("--update-flag") { Description = "the update flag of the update-state answer: 0 or 1 (default 0)", HelpName = "0|1" };
+        var settings = new Option<string?>("--settings") { Description = "settings file (JSON) with ReportSignKey and LoginKey; SABLECOVE_<NAME> variables override it", HelpName = "FILE" };
+        var reports = new Option<string?>("--reports") { Description = "file the step reports are appended to (default: reports.jsonl beside FOLDER)", HelpName = "FILE" };
         var command = new Command("serve", "Serve a resource-server folder with the step-report and update-state endpoints.")
         {
             folder, port, host, updateFlag, settings, reports,
         };
-        command.TreatUnmatchedTokensAsErrors = false;
         command.SetAction(async (parse, cancellationToken) =>
         {
             var output = parse.InvocationConfiguration.Output;
             var error = parse.InvocationConfiguration.Error;
             if (!TryReadOptions(parse, folder, port, host, updateFlag, settings, reports, output, out var options, out var problem, out int code))
             {
+                if (code == UsageError)
+                {
+                    return Program.RefuseUsage(error, "serve", problem);
+                }
                 await error.WriteLineAsync("serve: " + problem).ConfigureAwait(false);
                 return code;
             }
@@ -50,26 +53,21 @@ internal static class ServeCommand
         return command;
     }
 
-    private static bool TryReadOptions(ParseResult parse, Argument<string?> folderArg, Option<string?> portOption,
+    private static bool TryReadOptions(ParseResult parse, Argument<string> folderArg, Option<string?> portOption,
         Option<string?> hostOption, Option<string?> flagOption, Option<string?> settingsOption, Option<string?> reportsOption,
         TextWriter log, out ResourceServerOptions? options, out string problem, out int code)
     {
         options = null;
         code = UsageError;
-        if (parse.UnmatchedTokens.Count > 0)
-        {
-            problem = $"unknown argument '{parse.UnmatchedTokens[0]}'";
-            return false;
-        }
         var folder = parse.GetValue(folderArg);
         if (string.IsNullOrEmpty(folder))
         {
-            problem = "FOLDER is missing: serve FOLDER [--port N] [--host 127.0.0.1] [--update-flag 0|1]";
+            problem = "FOLDER names no folder (the path is empty)";
             return false;
         }
         if (!Directory.Exists(folder))
         {
-            problem = $"folder '{folder}' does not exist";
+            problem = $"folder '{folder}' " + (File.Exists(folder) ? "is a file, not a folder" : "does not exist");
             return false;
         }
         int port = 8080;

@@ -23,11 +23,12 @@ internal sealed class AppProcess : IDisposable
     private readonly List<string> lines = new();
     private readonly SemaphoreSlim lineArrived = new(0);
 
-    private AppProcess(IEnumerable<string> command, IReadOnlyDictionary<string, string>? environment)
+    private AppProcess(IEnumerable<string> command, IReadOnlyDictionary<string, string>? environment, string? workingDirectory = null)
     {
         var list = command.ToList();
         var start = new ProcessStartInfo(list[0])
         {
+            WorkingDirectory = workingDirectory ?? string.Empty,
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -64,18 +65,37 @@ internal sealed class AppProcess : IDisposable
 
     public StreamWriter Input => process.StandardInput;
 
+    /// <summary>The content tool built beside the tests.</summary>
+    public static string ToolDll => typeof(Sablecove.Tools.Program).Assembly.Location;
+
     /// <summary>Starts <c>dotnet Sablecove.dll ARGS</c>.</summary>
     public static AppProcess StartApp(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null) =>
         new(new[] { Dotnet, AppDll }.Concat(args), environment);
+
+    /// <summary>Starts the app at <paramref name="dll"/> (the one its build left, with the demo package beside it) in <paramref name="workingDirectory"/>.</summary>
+    public static AppProcess StartAppAt(string dll, string workingDirectory, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null) =>
+        new(new[] { Dotnet, dll }.Concat(args), environment, workingDirectory);
+
+    /// <summary>Runs <c>dotnet sablecove-tools.dll ARGS</c> to its end.</summary>
+    public static async Task<AppResult> RunTool(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        using var tool = new AppProcess(new[] { Dotnet, ToolDll }.Concat(args), environment);
+        tool.Input.Close();
+        return await tool.WaitForExit();
+    }
 
     /// <summary>Starts a public static method of this test assembly in ChildHost.</summary>
     public static AppProcess StartMethod(Type type, string method, params string[] args) =>
         new(new[] { Dotnet, Path.Combine(AppContext.BaseDirectory, "ChildHost.dll"), type.Assembly.Location, type.FullName!, method }.Concat(args), null);
 
     /// <summary>Runs the app with standard input closed at once and waits for its end.</summary>
-    public static async Task<AppResult> RunApp(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
+    public static Task<AppResult> RunApp(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null) =>
+        RunApp(AppDll, args, environment);
+
+    /// <summary>The same with the app at <paramref name="dll"/> (a copy of the built app).</summary>
+    public static async Task<AppResult> RunApp(string dll, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
-        using var app = StartApp(args, environment);
+        using var app = new AppProcess(new[] { Dotnet, dll }.Concat(args), environment);
         app.Input.Close();
         return await app.WaitForExit();
     }

@@ -22,6 +22,9 @@ public sealed class AudioWindowTests : IDisposable
         var (exit, output, error) = await Run(BuiltDll("tests/WindowProbe", "WindowProbe.dll"), Path.Combine(temp.FullName, "shot.png"), "--audio", config);
 
         Assert.True(exit == 0, $"probe failed ({exit}): {error}\n{output}");
+        // The sound library's own complaints (ALSA's lookups of a card, raylib's warning) stay off the terminal.
+        Assert.DoesNotContain("ALSA lib", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("AUDIO:", output + error, StringComparison.Ordinal);
         using var json = JsonDocument.Parse(output.Trim().Split('\n')[^1]);
         var r = json.RootElement;
         Assert.Equal(device, r.GetProperty("running").GetBoolean());

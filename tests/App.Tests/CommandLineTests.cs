@@ -23,7 +23,7 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("Usage:", r.Output, StringComparison.Ordinal);
-        foreach (var option in new[] { "--headless", "--frames <N>", "--fps <N>", "--screenshot <FILE.png>", "--profile <android|android-notch|desktop|editor>", "--data <DIR>", "--settings <FILE>", "--message", "--input <FILE>", "--record-input <FILE>", "--diagnostics <FILE>", "--version" })
+        foreach (var option in new[] { "--headless", "--frames <N>", "--fps <N>", "--screenshot <FILE.png>", "--profile <android|android-notch|desktop|editor>", "--data <DIR>", "--settings <FILE>", "--message", "--diagnostics <FILE>", "--input <FILE>", "--record-input <FILE>", "--version" })
         {
             Assert.Contains(option, r.Output, StringComparison.Ordinal);
         }
@@ -52,7 +52,16 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--headless --screenshot shot.png", "--screenshot needs the window")]
     [InlineData("--headless --fps 30", "--fps paces the window")]
     [InlineData("--message Game", "--message takes \"OBJECT METHOD ARGUMENT\", not 'Game'")]
-    [InlineData("--diagnostics /nonexistent-sablecove-folder/dump.json", "--diagnostics '/nonexistent-sablecove-folder/dump.json': its folder does not exist")]
+    // A malformed value is told as without --headless, not hidden behind (or crashing) the check of the pair.
+    [InlineData("--headless --fps -1", "--fps takes a whole number from 0 to 1000, not '-1'")]
+    [InlineData("--headless --fps abc", "--fps takes a whole number from 0 to 1000, not 'abc'")]
+    [InlineData("--headless --fps 1001", "--fps 1001 is too large: at most 1000")]
+    // Where the screenshot would go is checked before the first frame, and nothing is made there.
+    [InlineData("--screenshot /nonexistent-sablecove/dir/x.png", "--screenshot '/nonexistent-sablecove/dir/x.png': its folder '/nonexistent-sablecove/dir' does not exist")]
+    [InlineData("--screenshot /dev/null/x.png", "--screenshot '/dev/null/x.png': '/dev/null' is a file, not a folder")]
+    [InlineData("--screenshot /proc/x.png", "--screenshot '/proc/x.png': its folder '/proc' cannot be written")]
+    [InlineData("--package my.apk --profile desktop", "--package is played by the phone profiles: --profile desktop reads the bundles from Sablecove_Data")]
+    [InlineData("--diagnostics /nonexistent-sablecove-folder/dump.json", "--diagnostics '/nonexistent-sablecove-folder/dump.json': its folder '/nonexistent-sablecove-folder' does not exist")]
     [InlineData("--diagnostics /tmp", "--diagnostics '/tmp' is a folder: name a file")]
     public async Task BadCommandLine_IsOneLinePlusTheUsage_ExitTwo_BeforeAnythingRuns(string commandLine, string expected)
     {
@@ -68,6 +77,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(lines.Length <= 3, r.Error);
         Assert.DoesNotContain("   at ", r.All, StringComparison.Ordinal);
         Assert.False(Directory.Exists(Data), "the run started");
+        Assert.False(Directory.Exists("/nonexistent-sablecove"), "a screenshot folder was made");
     }
 
     [Theory]
@@ -78,20 +88,33 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("data is /proc/self", "data folder '/proc/self' cannot be written")]
     [InlineData("settings not JSON", "is not valid JSON (line 1)")]
     [InlineData("settings an array", "must hold a JSON object")]
-    [InlineData("value an array", "setting 'AppKey' in '")]
-    [InlineData("value an object", "setting 'AppKey' in '")]
-    [InlineData("value null", "setting 'ReportSignKey' in '")]
+    [InlineData("value an array", "setting 'AppKey' in settings file '")]
+    [InlineData("value an object", "setting 'AppKey' in settings file '")]
+    [InlineData("value null", "setting 'ReportSignKey' in settings file '")]
     [InlineData("settings file missing", "does not exist")]
     [InlineData("settings file a folder", "does not exist (it is a folder)")]
-    [InlineData("key malformed", "setting 'AppKey' is malformed: it must be 33 printable ASCII characters")]
-    [InlineData("key malformed in the environment", "setting 'AssetBundleEncryptKey' is malformed: it must be 16 lowercase hexadecimal digits")]
+    [InlineData("key malformed", "setting 'AppKey' is malformed: it must be 33 printable ASCII characters (the value comes from the settings file '{settings}')")]
+    [InlineData("key malformed in the environment", "setting 'AssetBundleEncryptKey' is malformed: it must be 16 lowercase hexadecimal digits (the value comes from the environment variable SABLECOVE_AssetBundleEncryptKey)")]
     [InlineData("port out of range", "setting 'requestUpdateStatePort' is malformed: it must be a decimal number from 1 to 65535")]
-    [InlineData("key empty", "required setting 'AppKey' is missing")]
+    [InlineData("key empty", "required setting 'AppKey' is missing: it is empty in the settings file '{settings}'")]
+    // The web limits are checked at start like every other setting.
+    [InlineData("connect time-out negative", "setting 'HttpConnectTimeoutSeconds' is malformed: it must be a number of seconds above 0 and at most 86400 (the value comes from the settings file '{settings}')")]
+    [InlineData("read time-out not a number", "setting 'HttpReadTimeoutSeconds' is malformed: it must be a number of seconds above 0")]
+    [InlineData("response limit negative", "setting 'HttpMaxResponseBytes' is malformed: it must be a whole number of bytes from 1 to")]
+    [InlineData("quit grace in the environment", "setting 'HttpQuitGraceSeconds' is malformed: it must be a number of seconds above 0 and at most 86400 (the value comes from the environment variable SABLECOVE_HttpQuitGraceSeconds)")]
+    [InlineData("report address malformed", "setting 'ReportStepUrl' is malformed: it must be an absolute http(s) URL whose path ends in \"/v1/client/ReportStep\" (the value comes from the settings file '{settings}')")]
+    [InlineData("settings file endless", "settings file '/dev/zero' is larger than 1 MiB")]
+    [InlineData("value from the package", "setting 'assetsUri' is malformed: it must be an absolute URL ending in \"/\" (the value comes from 'build-settings.json' of the app package '{temp}/bad.apk')")]
+    [InlineData("value from the development settings", "setting 'JmeterToken' is malformed: it must be 29 printable ASCII characters (the value comes from the development settings '{app}/dev-settings.json')")]
+    [InlineData("package missing", "app package '{temp}/none.apk' does not exist")]
+    [InlineData("package a folder", "app package '{temp}' does not exist (it is a folder)")]
+    [InlineData("package not a zip", "the app package '{temp}/bad.apk' cannot be read")]
     public async Task StartupFailure_IsOneLineNamingTheThing_ExitOne_NoStackNoValue(string mistake, string expected)
     {
         var settings = Path.Combine(temp.FullName, "settings.json");
         var env = new Dictionary<string, string>();
         var args = new List<string> { "--headless", "--frames", "2", "--data", Data, "--settings", settings };
+        var app = AppProcess.AppDll;
         void Settings(string json) => File.WriteAllText(settings, json.Replace("SECRET", Secret, StringComparison.Ordinal));
         Settings("{}");
         switch (mistake)
@@ -112,10 +135,29 @@ public sealed class CommandLineTests : IDisposable
             case "key malformed in the environment": env["SABLECOVE_AssetBundleEncryptKey"] = Secret; break;
             case "port out of range": Settings("{\"requestUpdateStatePort\": 70000, \"JmeterToken\": \"SECRET\"}"); break;
             case "key empty": Settings("{\"AppKey\": \"\", \"JmeterToken\": \"SECRET\"}"); break;
+            case "connect time-out negative": Settings("{\"HttpConnectTimeoutSeconds\": -5}"); break;
+            case "read time-out not a number": Settings("{\"HttpReadTimeoutSeconds\": \"abc\"}"); break;
+            case "response limit negative": Settings("{\"HttpMaxResponseBytes\": -1}"); break;
+            case "quit grace in the environment": env["SABLECOVE_HttpQuitGraceSeconds"] = "abc"; break;
+            case "report address malformed": Settings("{\"ReportStepUrl\": \"https://SECRET.example/v1/other\"}"); break;
+            case "settings file endless": args[^1] = "/dev/zero"; break;
+            case "value from the package": args.AddRange(new[] { "--package", Package("bad.apk", "{ \"assetsUri\": \"SECRET\" }") }); break;
+            case "value from the development settings":
+                app = AppCopy();
+                File.WriteAllText(Path.Combine(Path.GetDirectoryName(app)!, "dev-settings.json"), "{ \"JmeterToken\": \"SECRET\" }");
+                break;
+            case "package missing": args.AddRange(new[] { "--package", Path.Combine(temp.FullName, "none.apk") }); break;
+            case "package a folder": args.AddRange(new[] { "--package", temp.FullName }); break;
+            case "package not a zip":
+                File.WriteAllText(Path.Combine(temp.FullName, "bad.apk"), "SECRET");
+                args.AddRange(new[] { "--package", Path.Combine(temp.FullName, "bad.apk") });
+                break;
             default: throw new ArgumentException(mistake);
         }
+        expected = expected.Replace("{settings}", settings, StringComparison.Ordinal).Replace("{temp}", temp.FullName, StringComparison.Ordinal)
+            .Replace("{app}", Path.GetDirectoryName(app), StringComparison.Ordinal);
 
-        var r = await AppProcess.RunApp(args, env);
+        var r = await AppProcess.RunApp(app, args, env);
 
         Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}: {r.All}");
         var line = Assert.Single(r.Error.TrimEnd('\n').Split('\n'));
@@ -126,11 +168,38 @@ public sealed class CommandLineTests : IDisposable
         Assert.DoesNotContain("start scene", r.Output, StringComparison.Ordinal);
     }
 
+    /// <summary>An app package whose build settings are <paramref name="buildSettings"/>, and nothing else.</summary>
+    private string Package(string name, string buildSettings)
+    {
+        var path = Path.Combine(temp.FullName, name);
+        using var zip = System.IO.Compression.ZipFile.Open(path, System.IO.Compression.ZipArchiveMode.Create);
+        using var entry = new StreamWriter(zip.CreateEntry(AppPackage.SettingsEntry).Open());
+        entry.Write(buildSettings);
+        return path;
+    }
+
+    /// <summary>A copy of the built app without its demo server folders, to change what lies beside the executable.</summary>
+    private string AppCopy()
+    {
+        var from = Path.GetDirectoryName(WindowProcess.BuiltDll("src/App", "Sablecove.dll"))!;
+        var to = Path.Combine(temp.FullName, "app");
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(from, file);
+            if (!relative.StartsWith("demo-server", StringComparison.Ordinal))
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(to, relative))!);
+                File.Copy(file, Path.Combine(to, relative));
+            }
+        }
+        return Path.Combine(to, "Sablecove.dll");
+    }
+
     [Fact]
-    public async Task WellFormedSettings_FromFileAndEnvironment_Start()
+    public async Task WellFormedSettings_FromFileAndEnvironment_Start_AndAnUnknownNameIsOneWarningWithTheClosestKnownName()
     {
         var settings = Path.Combine(temp.FullName, "settings.json");
-        File.WriteAllText(settings, "{ // a comment\n \"AppKey\": \"" + new string('k', 33) + "\", \"requestUpdateStatePort\": 9000, }");
+        File.WriteAllText(settings, "{ // a comment\n \"AppKey\": \"" + new string('k', 33) + "\", \"requestUpdateStatePort\": 9000, \"ReportStepURL\": \"x\", }");
 
         var r = await AppProcess.RunApp(
             new[] { "--headless", "--frames", "2", "--data", Data, "--settings", settings },
@@ -139,6 +208,8 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(r.ExitCode == 0, r.All);
         Assert.Contains("quit (frame limit) after 2 frames", r.Output, StringComparison.Ordinal);
         Assert.DoesNotContain(new string('k', 33), r.All, StringComparison.Ordinal);
+        var warning = Assert.Single(r.Output.Split('\n'), l => l.Contains("unknown setting", StringComparison.Ordinal));
+        Assert.Equal($"[info] warning: settings file '{settings}': unknown setting 'ReportStepURL' is ignored (the closest known setting is 'ReportStepUrl')", warning);
     }
 
     [Theory]
@@ -186,5 +257,8 @@ public sealed class CommandLineTests : IDisposable
             int at = Array.FindIndex(lines, l => l.TrimStart().StartsWith($"\"{name}\":", StringComparison.Ordinal));
             Assert.StartsWith("//", lines[at - 1].TrimStart(), StringComparison.Ordinal);
         }
+        // Its addresses are the demo's, so a copy of it talks to the demo's serve.
+        var demo = Sablecove.Engine.AppSettings.ReadFile(Path.Combine(root.FullName, "demo", "package.settings.json"));
+        Assert.All(demo.Where(d => !KnownSettings.FromThePackage.Contains(d.Key)), d => Assert.Equal((d.Key, d.Value), (d.Key, settings.Get(d.Key))));
     }
 }

@@ -103,7 +103,7 @@ public sealed class WindowTests : IDisposable
 
 
     [SkippableFact]
-    public async Task Window_RealMouse_PressesTheButtonAndDragsTheStick_AndTheRecordingReplaysHeadlessToTheSameDrawLists()
+    public async Task Window_RealMouseAndKeys_PressTheButtonDragTheStickOverTheMap_AndTheRecordingReplaysHeadlessToTheSameDrawLists()
     {
         var png = Path.Combine(temp.FullName, "play.png");
         var recording = Path.Combine(temp.FullName, "play.txt");
@@ -136,11 +136,20 @@ public sealed class WindowTests : IDisposable
         AssertColour(stick, (int)(button.X + 5), (int)(button.Y + 5), Rgb(r, "normal"), "released button");
         Assert.Equal(1f, r.GetProperty("strongest").GetSingle());
 
+        // Behind the UI the tile map, a checker of grass and soil along the top, where the camera was: it started
+        // with world (0, 0) at the canvas's left edge, 360 units below its top, and the stick moved it right.
+        var camera = r.GetProperty("camera").EnumerateArray().Select(e => e.GetSingle()).ToArray();
+        Assert.True(camera[0] > 4.5f, $"the stick did not move the camera: {camera[0]}");
+        AssertTiles(image, 4.5f, camera[1], r);
+        AssertTiles(stick, camera[0], camera[1], r);
+
         // What the window took, replayed on the headless host, draws the same list in every frame.
         var lines = File.ReadAllLines(recording).Where(l => !l.StartsWith('#')).Select(l => l.Split(' ')).ToArray();
         var words = lines.Select(l => l[1]).ToArray();
-        Assert.Equal(new[] { "down", "up", "down", "up" }, words.Where(w => w != "move"));
+        Assert.Equal(new[] { "down", "up", "down", "up", "keydown", "keyup" }, words.Where(w => w != "move"));
         Assert.Equal("move", words[3]);
+        Assert.Equal(new[] { "Left", "Left" }, lines.Where(l => l[1].StartsWith("key", StringComparison.Ordinal)).Select(l => l[2]));
+        Assert.True(r.GetProperty("keyHeld").GetBoolean(), "the Left key was not seen held and released");
         // The press landed inside the button's canvas rectangle (600 x 300 about 300 above the centre).
         Assert.InRange(float.Parse(lines[0][2], System.Globalization.CultureInfo.InvariantCulture), 240, 840);
         Assert.InRange(float.Parse(lines[0][3], System.Globalization.CultureInfo.InvariantCulture), 1110, 1410);
@@ -163,6 +172,31 @@ public sealed class WindowTests : IDisposable
         Assert.True(exit == 0, $"app failed ({exit}): {error}\n{output}");
         Assert.Equal(new[] { "2 down 540 960", "3 move 541.5 900", "4 up 541.5 900", "5 key Space" },
             File.ReadAllLines(recording).Where(l => !l.StartsWith('#')));
+    }
+
+    /// <summary>
+    /// The checker's cells in a screenshot of the play probe for a camera centred at (x, y): 120 canvas units a
+    /// cell, tile (cx + cy) % 2 (0 grass, 1 soil), the canvas 1080 x 1920 shown at half size.
+    /// </summary>
+    private static void AssertTiles(ImageResult image, float x, float y, JsonElement r)
+    {
+        int checkedCells = 0;
+        for (int cy = 0; cy < 3; cy++)
+        {
+            for (int cx = 0; cx < 12; cx++)
+            {
+                float px = (540 + (cx + 0.5f - x) * 120) / 2;
+                float py = (1920 - (960 + (cy + 0.5f - y) * 120)) / 2;
+                if (px < 5 || px > 535)
+                {
+                    continue;
+                }
+                AssertColour(image, (int)px, (int)py, Rgb(r, (cx + cy) % 2 == 0 ? "grass" : "soil"), $"tile ({cx}, {cy})");
+                checkedCells++;
+            }
+        }
+        Assert.True(checkedCells >= 24, $"only {checkedCells} cells in view");
+        AssertColour(image, 270, 200, Rgb(r, "background"), "below the map");
     }
 
     private static string[] Digests(JsonElement root) => root.GetProperty("digests").EnumerateArray().Select(e => e.GetString()!).ToArray();

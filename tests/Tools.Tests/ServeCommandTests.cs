@@ -1,22 +1,27 @@
-using System.CommandLine;
-
 namespace Sablecove.Tools.Tests;
 
 public sealed class ServeCommandTests
 {
     [Theory]
-    [InlineData("missing folder", ServeCommand.UsageError, "serve: FOLDER is missing")]
+    // Usage errors: the line, then the hint to the command's help, exit 2.
+    [InlineData("missing folder", ServeCommand.UsageError, "serve: Required argument 'FOLDER' missing")]
     [InlineData("absent folder", ServeCommand.UsageError, "serve: folder '")]
+    [InlineData("folder is a file", ServeCommand.UsageError, "is a file, not a folder")]
     [InlineData("--update-flag 2", ServeCommand.UsageError, "serve: --update-flag must be 0 or 1")]
     [InlineData("--update-flag yes", ServeCommand.UsageError, "serve: --update-flag must be 0 or 1")]
     [InlineData("--port 70000", ServeCommand.UsageError, "serve: --port must be a number from 0 to 65535")]
     [InlineData("--port -1", ServeCommand.UsageError, "serve: --port must be a number from 0 to 65535")]
     [InlineData("--host nowhere", ServeCommand.UsageError, "serve: --host must be an IP address")]
     [InlineData("--bogus", ServeCommand.UsageError, "serve: unknown argument '--bogus'")]
+    [InlineData("extra", ServeCommand.UsageError, "serve: unknown argument 'extra'")]
+    // Failures to start: one line, exit 1, before anything listens.
     [InlineData("no key", ServeCommand.StartError, "serve: required setting 'ReportSignKey' is missing")]
     [InlineData("short key", ServeCommand.StartError, "serve: setting 'ReportSignKey' must be 14 printable characters")]
     [InlineData("absent settings file", ServeCommand.StartError, "serve: settings file '")]
-    public async Task BadCommandLine_IsRefusedWithOneLine_AndAnExitCode(string fault, int exitCode, string start)
+    [InlineData("reports under /proc", ServeCommand.StartError, "serve: the reports file '/proc/sablecove-reports.jsonl' cannot be written: no file can be made there")]
+    [InlineData("reports a folder", ServeCommand.StartError, "is a folder: name a file")]
+    [InlineData("reports under a file", ServeCommand.StartError, "secret.txt' is a file, not a folder")]
+    public async Task BadCommandLine_IsRefusedWithOneLine_AndAnExitCode(string fault, int exitCode, string expected)
     {
         using var folder = new ServeTestFolder();
         var settings = Path.Combine(folder.Parent, "settings.json");
@@ -30,8 +35,12 @@ public sealed class ServeCommandTests
         {
             "missing folder" => new[] { "--settings", settings },
             "absent folder" => new[] { Path.Combine(folder.Parent, "absent"), "--settings", settings },
+            "folder is a file" => new[] { Path.Combine(folder.Parent, "secret.txt"), "--settings", settings },
             "absent settings file" => new[] { folder.Folder, "--settings", settings + ".absent" },
             "no key" or "short key" => new[] { folder.Folder, "--settings", settings, "--port", "0" },
+            "reports under /proc" => new[] { folder.Folder, "--settings", settings, "--port", "0", "--reports", "/proc/sablecove-reports.jsonl" },
+            "reports a folder" => new[] { folder.Folder, "--settings", settings, "--port", "0", "--reports", folder.Parent },
+            "reports under a file" => new[] { folder.Folder, "--settings", settings, "--port", "0", "--reports", Path.Combine(folder.Parent, "secret.txt", "r.jsonl") },
             _ => new[] { folder.Folder, "--settings", settings }.Concat(fault.Split(' ')).ToArray(),
         };
 
@@ -39,9 +48,12 @@ public sealed class ServeCommandTests
 
         Assert.Equal(exitCode, code);
         Assert.Equal("", output);
-        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith(start, line, StringComparison.Ordinal);
-        Assert.DoesNotContain(folder.SignKey, line, StringComparison.Ordinal);
+        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("serve: ", lines[0], StringComparison.Ordinal);
+        Assert.Contains(expected, lines[0], StringComparison.Ordinal);
+        Assert.Equal(exitCode == ServeCommand.UsageError ? new[] { lines[0], "Run 'sablecove-tools serve --help' for the usage." } : new[] { lines[0] }, lines);
+        Assert.DoesNotContain(folder.SignKey, error, StringComparison.Ordinal);
+        Assert.False(File.Exists(folder.ReportsFile));
     }
 
     [Fact]
@@ -63,8 +75,7 @@ public sealed class ServeCommandTests
     {
         var error = new StringWriter();
         output ??= new StringWriter();
-        var config = new InvocationConfiguration { Output = output, Error = error };
-        int code = await ServeCommand.Create().Parse(args).InvokeAsync(config, cancellationToken);
+        int code = await Program.RunAsync(new[] { "serve" }.Concat(args).ToArray(), output, error, cancellationToken);
         return (code, output.ToString() ?? "", error.ToString());
     }
 }

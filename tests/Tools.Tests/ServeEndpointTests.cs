@@ -66,8 +66,8 @@ public sealed class ServeEndpointTests : IAsyncLifetime
         Assert.Equal(report.Select(f => (f.Key, f.Value)),
             root.GetProperty("fields").EnumerateObject().Select(p => (p.Name, p.Value.GetString()!)));
         Assert.DoesNotContain(folder.SignKey, File.ReadAllText(folder.ReportsFile), StringComparison.Ordinal);
-        // The log names the request, never a posted value.
-        Assert.Equal($"POST /v1/client/ReportStep 200 {body.Length}", log.ToString().Trim());
+        // The log names the time, the sender and the request, never a posted value.
+        Assert.Equal($"{Now.ToLocalTime():yyyy-MM-dd HH:mm:ss.fff} 127.0.0.1 POST /v1/client/ReportStep 200 {body.Length} (report accepted)", log.ToString().Trim());
     }
 
     public static TheoryData<string, HttpStatusCode, string> Tampered => new()
@@ -110,6 +110,7 @@ public sealed class ServeEndpointTests : IAsyncLifetime
         using var record = JsonDocument.Parse(Assert.Single(Records()));
         Assert.False(record.RootElement.GetProperty("accepted").GetBoolean());
         Assert.Equal(reason, record.RootElement.GetProperty("reason").GetString());
+        Assert.EndsWith($" {(int)expected} {body.Length} (report refused: {reason})", log.ToString().Trim(), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -98,7 +98,7 @@ public sealed class ServeStaticTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task EachRequest_IsLoggedOnOneLine_WithMethodPathStatusAndBytes()
+    public async Task EachRequest_IsLoggedOnOneLine_WithTimeClientMethodPathStatusAndBytes()
     {
         using (await http.GetAsync(new Uri(server.BaseUri, "version.txt? v=1")))
         {
@@ -112,13 +112,16 @@ public sealed class ServeStaticTests : IAsyncLifetime
         }
 
         var lines = log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        // Each line starts with the local time and the client's address.
+        var stamp = new System.Text.RegularExpressions.Regex(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} 127\.0\.0\.1 ");
+        Assert.All(lines, l => Assert.Matches(stamp, l));
         Assert.Equal(new[]
         {
             $"GET /version.txt 200 {folder.Read("version.txt").Length}",
             // A line feed in a path stays escaped, so a request cannot forge a log line.
             "GET /nothing%0Ahere 404 0",
             "HEAD /core_hot 200 0",
-        }, lines);
+        }, lines.Select(l => stamp.Replace(l, "")));
     }
 
     [Fact]

@@ -8,9 +8,9 @@ using Sablecove.Engine.Desktop;
 namespace Sablecove.WindowProbe;
 
 /// <summary>
-/// A screen with a button and a joystick, played with the real mouse in a real window: xdotool presses the button
+/// A screen with a button and a joystick over a tile map (the stick moves the camera), played with the real mouse in a real window: xdotool presses the button
 /// (the screenshot is taken while it is held), lets go, then drags the joystick (a second screenshot, OUT-stick.png,
-/// while it is pulled to its radius). The run records its input; the same
+/// while it is pulled to its radius), then holds the Left key for a few frames. The run records its input; the same
 /// screen replayed headless from the recording must draw the same list in every frame. Prints one JSON line: the
 /// button's box in window pixels, its colours, the clicks, the joystick's strongest pull and a digest of each frame's
 /// draw list.
@@ -23,6 +23,14 @@ public static class PlayProbe
     public static readonly Color Background = Color.FromBytes(20, 24, 36);
     public static readonly Color ButtonColor = Color.FromBytes(40, 90, 200);
     public static readonly Color PressedColor = Color.FromBytes(230, 140, 30);
+    public static readonly Color Grass = Color.FromBytes(60, 170, 70);
+    public static readonly Color Soil = Color.FromBytes(150, 100, 50);
+
+    /// <summary>Canvas units per world unit: a tile is 120 canvas units.</summary>
+    public const float Zoom = 120f;
+
+    /// <summary>World units the camera moves per frame at full pull.</summary>
+    public const float Speed = 0.25f;
 
     private const int WaitFrames = 300;
 
@@ -96,9 +104,17 @@ public static class PlayProbe
             var stickShot = Path.ChangeExtension(screenshot, null) + "-stick.png";
             backend.TakeScreenshot(stickShot);
             var knob = Program.Box(fit, screen.Stick.KnobRect!);
+            var stickCamera = screen.Camera.Center;
             var ring = Program.Box(fit, screen.Stick.BaseRect!);
             Run(xdotool, "mouseup", "1");
             StepUntil(Step, () => !screen.Stick.IsPressed);
+
+            // A key held over a few frames, with the pointer over the window (the key goes where the pointer is).
+            Run(xdotool, "keydown", "Left");
+            bool held = StepUntil(Step, () => host.Input.IsHeld(InputKey.Left));
+            Step();
+            Run(xdotool, "keyup", "Left");
+            bool released = StepUntil(Step, () => !host.Input.IsHeld(InputKey.Left));
             Step();
             host.Input.StopRecording();
 
@@ -114,8 +130,12 @@ public static class PlayProbe
                 pressAt = new[] { x, y },
                 ring,
                 knob,
+                keyHeld = held && released,
                 strongest,
                 direction = new[] { direction.X, direction.Y },
+                camera = new[] { stickCamera.X, stickCamera.Y },
+                grass = Rgb(Grass),
+                soil = Rgb(Soil),
                 frames = digests.Count,
                 digests,
             }));
@@ -167,10 +187,28 @@ public static class PlayProbe
 
     private static PlayScreen Build()
     {
+        // The world: a checker of grass and soil tiles, 9 x 3 cells along the top of the screen, behind the UI.
+        var atlas = new Texture(32, 16, new byte[32 * 16 * 4], "tiles");
+        for (int y = 0; y < 16; y++)
+        {
+            for (int x = 0; x < 32; x++)
+            {
+                var c = x < 16 ? Grass : Soil;
+                int i = (y * 32 + x) * 4;
+                (atlas.Pixels[i], atlas.Pixels[i + 1], atlas.Pixels[i + 2], atlas.Pixels[i + 3]) = (c.R8, c.G8, c.B8, 255);
+            }
+        }
+        var map = new SceneObject("Map").AddComponent<TileMap>();
+        map.Atlas = atlas;
+        map.LoadGrid("0 1 0 1 0 1 0 1 0 1 0 1\n1 0 1 0 1 0 1 0 1 0 1 0\n0 1 0 1 0 1 0 1 0 1 0 1", "checker");
+        var eye = new SceneObject("Eye");
+        // World (0, 0) at canvas (0, 1560): the map covers the top 360 canvas units.
+        eye.Node.Position = new Vector3(540f / Zoom, (960f - 1560f) / Zoom, 0f);
+        var camera = eye.AddComponent<WorldCamera>();
+        camera.Zoom = Zoom;
+        camera.Background = Background;
+
         var ui = new SceneObject("UI", uiRect: true);
-        var back = Child(ui, "Background");
-        back.RectNode!.Stretch();
-        back.AddComponent<ImageWidget>().Color = Background;
 
         var buttonObject = Child(ui, "Button");
         Place(buttonObject.RectNode!, new Vector2(0, 300), new Vector2(600, 300));
@@ -200,8 +238,9 @@ public static class PlayProbe
         // The created moment ran before the parts were set: hide them as a template-built stick would be.
         ring.SetActive(false);
 
-        var screen = new PlayScreen(button, stick);
+        var screen = new PlayScreen(button, stick, camera);
         button.Clicked += () => screen.Clicks++;
+        new SceneObject("Pilot").AddComponent<Pilot>().Screen = screen;
         return screen;
     }
 
@@ -268,12 +307,29 @@ public static class PlayProbe
 
     private static int[] Rgb(Color c) => new[] { (int)c.R8, c.G8, c.B8 };
 
-    private sealed class PlayScreen(ButtonWidget button, JoystickWidget stick)
+    private sealed class PlayScreen(ButtonWidget button, JoystickWidget stick, WorldCamera camera)
     {
         public ButtonWidget Button { get; } = button;
 
         public JoystickWidget Stick { get; } = stick;
 
+        public WorldCamera Camera { get; } = camera;
+
         public int Clicks { get; set; }
+    }
+
+    /// <summary>Moves the camera by the stick, a fixed step per frame (so a replay moves it alike).</summary>
+    private sealed class Pilot : Component
+    {
+        internal PlayScreen? Screen { get; set; }
+
+        protected override void OnFrame()
+        {
+            if (Screen is { } s)
+            {
+                var pull = s.Stick.Value * Speed;
+                s.Camera.Node.Position += new Vector3(pull.X, pull.Y, 0f);
+            }
+        }
     }
 }

@@ -101,11 +101,12 @@ internal static class BundleEntries
             regions.Add((r.ReadString(), ReadRect(r)));
         }
         int imageLength = r.ReadInt32();
-        var image = r.ReadBytes(imageLength);
-        if (image.Length != imageLength)
+        // Checked before the read, which would allocate the length it is given.
+        if (imageLength < 0 || imageLength > payload.Length - r.BaseStream.Position)
         {
             throw new InvalidDataException("atlas image is cut short");
         }
+        var image = r.ReadBytes(imageLength);
         var texture = Texture.Decode(image, name);
         return new SpriteAtlas(name, texture, regions.Select(s => new Sprite(texture, s.Item2, s.Item1)));
     }

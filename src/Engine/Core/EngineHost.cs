@@ -124,7 +124,6 @@ public sealed class EngineHost : IDisposable
         Web = new WebFetch(this);
         Audio = new AudioMixer(options.Audio);
         World = new WorldService();
-        // The world goes into every frame's draw list ahead of the UI unless a test or tool puts another drawer there.
         Drawing.World = World;
     }
 

@@ -233,9 +233,9 @@ public class Node
         {
             owner.AttachToSceneRoots(formerScene ?? owner.Host.Scenes.ActiveScene);
         }
-        owner.Host.Drawing.StructureChanged();
         CountWorldEntries(placed);
         PlacementChanged();
+        owner.Host.Drawing.StructureChanged();
         ParentChanged();
         owner.RefreshActiveInHierarchy();
     }

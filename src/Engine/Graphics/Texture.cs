@@ -32,17 +32,52 @@ public sealed class Texture
 
     public void MarkChanged() => Version++;
 
-    /// <summary>Decodes a PNG, JPEG, BMP or GIF image; fails with <see cref="InvalidDataException"/> naming the image.</summary>
+    /// <summary>The most pixels a decoded image may have (4096 x 4096: 64 MiB of RGBA).</summary>
+    public const int MaxPixels = 4096 * 4096;
+
+    /// <summary>
+    /// Decodes a PNG, JPEG, BMP or GIF image; fails with <see cref="InvalidDataException"/> naming the image, also
+    /// when it has more than <see cref="MaxPixels"/> pixels or a PNG chunk claims more bytes than the data holds
+    /// (the decoder would allocate what the header claims before finding out).
+    /// </summary>
     public static Texture Decode(ReadOnlySpan<byte> encoded, string name)
     {
+        CheckPngChunks(encoded, name);
         try
         {
-            var image = ImageResult.FromMemory(encoded.ToArray(), ColorComponents.RedGreenBlueAlpha);
+            var bytes = encoded.ToArray();
+            if (ImageInfo.FromStream(new MemoryStream(bytes, writable: false)) is { } info && (long)info.Width * info.Height > MaxPixels)
+            {
+                throw new InvalidDataException($"image '{name}' is {info.Width}x{info.Height}, more than {MaxPixels} pixels");
+            }
+            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             return new Texture(image.Width, image.Height, image.Data, name);
         }
         catch (Exception ex) when (ex is not InvalidDataException and not OutOfMemoryException)
         {
             throw new InvalidDataException($"image '{name}' cannot be decoded: {ex.Message}", ex);
+        }
+    }
+
+    private static void CheckPngChunks(ReadOnlySpan<byte> data, string name)
+    {
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+        if (!data.StartsWith(signature))
+        {
+            return;
+        }
+        for (int p = signature.Length; p + 8 <= data.Length;)
+        {
+            uint length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data[p..]);
+            if (length > data.Length - p - 12L)
+            {
+                throw new InvalidDataException($"image '{name}' cannot be decoded: a PNG chunk claims {length} bytes, past the end of the data");
+            }
+            if (data.Slice(p + 4, 4).SequenceEqual("IEND"u8))
+            {
+                return;
+            }
+            p += 12 + (int)length;
         }
     }
 

@@ -37,6 +37,7 @@ public sealed class InputService : IDisposable
     private TextWriter? recording;
     private bool ownsRecording;
     private bool recordedThisFrame;
+    private bool keysChanged;
     private int frame;
 
     // The gesture under way.
@@ -150,8 +151,12 @@ public sealed class InputService : IDisposable
     internal void TakeFrame(IHostBackend backend)
     {
         frame = host.Clock.FrameCount;
-        Array.Clear(pressed);
-        Array.Clear(released);
+        if (keysChanged)
+        {
+            keysChanged = false;
+            Array.Clear(pressed);
+            Array.Clear(released);
+        }
         worldEvents.Clear();
         PointerPressed = false;
         PointerReleased = false;
@@ -183,6 +188,7 @@ public sealed class InputService : IDisposable
 
     private void Handle(in InputEvent e)
     {
+        keysChanged |= !e.IsPointer;
         switch (e.Kind)
         {
             case InputEventKind.Down:

@@ -80,23 +80,34 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends lines with a time stamp to a file, flushing each one so a crash keeps the tail.</summary>
+/// <summary>
+/// Appends lines with a time stamp to a file, flushing each one so a crash keeps the tail. The file is capped: once
+/// it holds <see cref="MaxBytes"/> (at the start of a run or while it runs) it becomes the one older file
+/// "NAME.1" (replacing the previous one) and a new file starts, so the last few runs are kept and no more.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly object gate = new();
-    private readonly StreamWriter writer;
+    /// <summary>The default cap: a few dozen runs of the demo.</summary>
+    public const long DefaultMaxBytes = 4L * 1024 * 1024;
 
-    public FileLogSink(string path)
+    private readonly object gate = new();
+    private StreamWriter writer;
+
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
         Path = path;
+        MaxBytes = maxBytes;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
-        {
-            AutoFlush = true,
-        };
+        writer = Open();
     }
 
     public string Path { get; }
+
+    /// <summary>The older file that a full log becomes.</summary>
+    public string OlderPath => Path + ".1";
+
+    public long MaxBytes { get; }
 
     public void Write(LogLevel level, string message)
     {
@@ -105,6 +116,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
             writer.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture));
             writer.Write(level == LogLevel.Error ? " [error] " : " [info] ");
             writer.WriteLine(message);
+            if (writer.BaseStream.Length >= MaxBytes)
+            {
+                writer.Dispose();
+                writer = Open();
+            }
         }
     }
 
@@ -114,6 +130,27 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             writer.Dispose();
         }
+    }
+
+    /// <summary>Opens the file for appending, first making a full one the older file.</summary>
+    private StreamWriter Open()
+    {
+        try
+        {
+            var info = new FileInfo(Path);
+            if (info.Exists && info.Length >= MaxBytes)
+            {
+                File.Move(Path, OlderPath, overwrite: true);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Another run holds or moved it: appending on is better than losing the lines.
+        }
+        return new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
+        {
+            AutoFlush = true,
+        };
     }
 }
 

@@ -19,15 +19,16 @@ public interface IWorldDrawer
 /// load order (the kept scene last), each tree parents first and siblings in order, so later entries draw on top.
 /// <para>The widgets to visit sit in a flat list that is made again only when the scene trees change shape (an
 /// object or component added, removed, moved, activated or deactivated, a widget enabled or disabled, a scene
-/// loaded or unloaded); rectangles come from the nodes' layout cache (<see cref="UIRectNode"/>). A frame that moved
-/// ten nodes lays out those ten and their descendants and otherwise only copies entries. The same walk lists the
+/// loaded or unloaded); rectangles come from the nodes' layout cache (<see cref="UIRectNode"/>), taken again only
+/// for the subtrees that moved; and the entries of a widget that keeps them (<see cref="UIWidget.KeepsEntries"/>)
+/// are reused until its look or its rectangle changes. A frame that moved ten nodes lays out those ten and their
+/// descendants, asks their widgets again and otherwise copies entries. The same walk lists the
 /// nodes that may take the pointer, for the input's hit test (<see cref="HitTest"/>).</para>
 /// </summary>
 public sealed class FrameDrawing
 {
     private readonly EngineHost host;
-    private UIWidget[] widgets = new UIWidget[64];
-    private UIRectNode[] widgetNodes = new UIRectNode[64];
+    private DrawnWidget[] widgets = new DrawnWidget[64];
     private int widgetCount;
     // UI rect nodes that may take the pointer (a pointer target or a widget among their components), in drawing order.
     private UIRectNode[] hitNodes = new UIRectNode[16];
@@ -35,6 +36,18 @@ public sealed class FrameDrawing
     private int version;
     private int builtVersion = -1;
     private int buildIndex;
+    // Nodes whose layout changed since the last build (the top of each change; their subtrees moved with them), or
+    // every rectangle when the list was made again, the screen changed or too many moved.
+    private readonly List<UIRectNode> movedNodes = new();
+    private bool refreshAll = true;
+    private int refreshedEpoch = -1;
+    private const int MovedNodesLimit = 4096;
+    // The UI entries of the last build of the widgets that keep theirs, in drawing order; invalid after the flat list
+    // was made again, every rectangle was taken again or a widget's number of entries changed.
+    private DrawEntry[] kept = new DrawEntry[256];
+    private int keptCount;
+    private int keptHigh;
+    private bool keptValid;
 
     internal FrameDrawing(EngineHost host)
     {
@@ -55,6 +68,22 @@ public sealed class FrameDrawing
 
     /// <summary>The scene trees changed shape: the flat lists are made again before they are next used.</summary>
     internal void StructureChanged() => version++;
+
+    /// <summary>A node's layout changed (and its subtree's): the rectangles of its widgets are taken again.</summary>
+    internal void NodeMoved(UIRectNode node)
+    {
+        if (refreshAll)
+        {
+            return;
+        }
+        if (movedNodes.Count == MovedNodesLimit)
+        {
+            refreshAll = true;
+            movedNodes.Clear();
+            return;
+        }
+        movedNodes.Add(node);
+    }
 
     /// <summary>
     /// Fills <see cref="List"/> for the current state of the scenes (the host calls it once per frame, before the
@@ -80,34 +109,177 @@ public sealed class FrameDrawing
         var screen = host.Screen;
         int epoch = screen.LayoutEpoch;
         var canvas = UICanvas.CanvasRect(screen);
-        // The guard sits outside the pass, as in the host's frame pass; an error skips only the widget that threw.
+        RefreshRects(epoch, canvas);
+        // The guard sits outside the pass, as in the host's frame pass; an error skips only the widget that threw
+        // (its entries are asked for again in the next frame).
+        bool all = !keptValid;
+        if (all)
+        {
+            keptCount = 0;
+            keptValid = true;
+        }
         buildIndex = 0;
         while (buildIndex < widgetCount)
         {
             try
             {
-                AddWidgetsFrom(buildIndex, epoch, canvas);
+                if (all)
+                {
+                    AddAllFrom(buildIndex);
+                }
+                else
+                {
+                    AddChangedFrom(buildIndex);
+                }
             }
             catch (Exception ex)
             {
-                widgets[buildIndex].LogMomentError(ex, "draw");
+                ref var w = ref widgets[buildIndex];
+                w.Widget.LogMomentError(ex, "draw");
+                w.Dirty = true;
+                w.First = keptCount;
+                w.Count = 0;
                 buildIndex++;
             }
         }
+        if (all)
+        {
+            if (keptCount < keptHigh)
+            {
+                // Entries of a longer list before: let go of their textures and objects.
+                Array.Clear(kept, keptCount, keptHigh - keptCount);
+            }
+            keptHigh = keptCount;
+        }
     }
 
-    private void AddWidgetsFrom(int start, int epoch, RectF canvas)
+    /// <summary>Asks every widget for its entries, keeping a copy of those of the widgets that keep theirs.</summary>
+    private void AddAllFrom(int start)
     {
         var list = List;
-        var ws = widgets;
-        var nodes = widgetNodes;
-        int count = widgetCount;
-        for (int i = start; i < count; i++)
+        var ws = widgets.AsSpan(0, widgetCount);
+        for (int i = start; i < ws.Length; i++)
         {
             buildIndex = i;
-            ws[i].AddDrawEntries(list, nodes[i].Layout(epoch, canvas));
+            ref var w = ref ws[i];
+            int before = list.Count;
+            w.Widget.AddDrawEntries(list, w.Rect);
+            w.Dirty = !w.Keeps;
+            w.First = keptCount;
+            w.Count = 0;
+            if (w.Keeps)
+            {
+                Keep(list.Entries[before..], keptCount);
+                w.Count = list.Count - before;
+                keptCount += w.Count;
+            }
         }
-        buildIndex = count;
+        buildIndex = ws.Length;
+    }
+
+    /// <summary>
+    /// Copies the kept entries of unchanged widgets in runs and asks only the others; a widget whose number of
+    /// entries changed makes the next frame ask every widget again (this frame is drawn right regardless).
+    /// </summary>
+    private void AddChangedFrom(int start)
+    {
+        var list = List;
+        var ws = widgets.AsSpan(0, widgetCount);
+        int runStart = 0;
+        int runEnd = 0;
+        for (int i = start; i < ws.Length; i++)
+        {
+            ref var w = ref ws[i];
+            if (!w.Dirty)
+            {
+                if (w.Count > 0)
+                {
+                    if (runEnd != w.First)
+                    {
+                        list.AddRange(kept.AsSpan(runStart, runEnd - runStart));
+                        runStart = w.First;
+                        runEnd = w.First;
+                    }
+                    runEnd += w.Count;
+                }
+                continue;
+            }
+            list.AddRange(kept.AsSpan(runStart, runEnd - runStart));
+            runStart = runEnd = 0;
+            buildIndex = i;
+            int before = list.Count;
+            w.Widget.AddDrawEntries(list, w.Rect);
+            if (w.Keeps)
+            {
+                int count = list.Count - before;
+                if (count == w.Count)
+                {
+                    Keep(list.Entries[before..], w.First);
+                    w.Dirty = false;
+                }
+                else
+                {
+                    keptValid = false;
+                }
+            }
+        }
+        list.AddRange(kept.AsSpan(runStart, runEnd - runStart));
+        buildIndex = ws.Length;
+    }
+
+    private void Keep(ReadOnlySpan<DrawEntry> entries, int at)
+    {
+        if (at + entries.Length > kept.Length)
+        {
+            Array.Resize(ref kept, Math.Max(at + entries.Length, kept.Length * 2));
+        }
+        entries.CopyTo(kept.AsSpan(at));
+    }
+
+    /// <summary>A widget's look changed: its entries are asked for again in the next build.</summary>
+    internal void WidgetChanged(UIWidget widget)
+    {
+        int i = widget.drawIndex;
+        if (widget.drawVersion == builtVersion && i < widgetCount && ReferenceEquals(widgets[i].Widget, widget))
+        {
+            widgets[i].Dirty = true;
+        }
+    }
+
+    /// <summary>
+    /// Takes the rectangles of the widgets whose nodes moved (their subtrees are ranges of the flat list) from the
+    /// nodes' layout cache; every rectangle after the list was made again or the screen changed. Widgets whose nodes
+    /// did not move keep the rectangle they have, so the build does not touch their nodes.
+    /// </summary>
+    private void RefreshRects(int epoch, RectF canvas)
+    {
+        var ws = widgets.AsSpan(0, widgetCount);
+        if (refreshAll || epoch != refreshedEpoch)
+        {
+            for (int i = 0; i < ws.Length; i++)
+            {
+                ws[i].Rect = ws[i].Node.Layout(epoch, canvas);
+            }
+            refreshAll = false;
+            refreshedEpoch = epoch;
+            keptValid = false;
+        }
+        else
+        {
+            foreach (var node in movedNodes)
+            {
+                if (node.drawVersion != builtVersion)
+                {
+                    continue; // not drawn: neither is anything below it
+                }
+                for (int i = node.drawStart; i < node.drawEnd; i++)
+                {
+                    ws[i].Rect = ws[i].Node.Layout(epoch, canvas);
+                    ws[i].Dirty = true;
+                }
+            }
+        }
+        movedNodes.Clear();
     }
 
     private void EnsureLists()
@@ -117,7 +289,6 @@ public sealed class FrameDrawing
             return;
         }
         Array.Clear(widgets, 0, widgetCount);
-        Array.Clear(widgetNodes, 0, widgetCount);
         Array.Clear(hitNodes, 0, hitCount);
         widgetCount = 0;
         hitCount = 0;
@@ -129,6 +300,8 @@ public sealed class FrameDrawing
         }
         CollectRoots(scenes.KeptScene);
         builtVersion = version;
+        refreshAll = true;
+        movedNodes.Clear();
         WidgetListBuilds++;
     }
 
@@ -151,8 +324,10 @@ public sealed class FrameDrawing
         {
             return;
         }
-        if (obj.Node is UIRectNode rect)
+        var rect = obj.Node as UIRectNode;
+        if (rect is not null)
         {
+            rect.drawStart = widgetCount;
             var components = obj.components;
             bool mayTake = false;
             for (int i = 0; i < components.Count; i++)
@@ -177,6 +352,11 @@ public sealed class FrameDrawing
         for (int i = 0; i < node.ChildCount; i++)
         {
             Collect(node.GetChild(i).Object);
+        }
+        if (rect is not null)
+        {
+            rect.drawEnd = widgetCount;
+            rect.drawVersion = version;
         }
     }
 
@@ -218,10 +398,28 @@ public sealed class FrameDrawing
         if (widgetCount == widgets.Length)
         {
             Array.Resize(ref widgets, widgets.Length * 2);
-            Array.Resize(ref widgetNodes, widgetNodes.Length * 2);
         }
-        widgets[widgetCount] = widget;
-        widgetNodes[widgetCount] = rect;
-        widgetCount++;
+        widget.drawIndex = widgetCount;
+        widget.drawVersion = version;
+        widgets[widgetCount++] = new DrawnWidget(widget, rect);
+    }
+
+    private struct DrawnWidget(UIWidget widget, UIRectNode node)
+    {
+        public readonly UIWidget Widget = widget;
+        public readonly UIRectNode Node = node;
+
+        /// <summary>Whether the widget's entries can be reused until it or its node says otherwise.</summary>
+        public readonly bool Keeps = widget.KeepsEntries;
+
+        public RectF Rect;
+
+        /// <summary>Its entries must be asked for again (always, for a widget that does not keep them).</summary>
+        public bool Dirty = true;
+
+        /// <summary>Where its kept entries start in the kept list, and how many.</summary>
+        public int First;
+
+        public int Count;
     }
 }

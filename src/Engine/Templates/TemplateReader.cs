@@ -39,9 +39,10 @@ internal sealed class TemplateReader
         {
             utf8 = utf8[3..];
         }
+        JsonDocument doc;
         try
         {
-            return JsonDocument.Parse(utf8, DocumentOptions);
+            doc = JsonDocument.Parse(utf8, DocumentOptions);
         }
         catch (JsonException ex)
         {
@@ -55,6 +56,45 @@ internal sealed class TemplateReader
                 ? $"line {line + 1}, column {(ex.BytePositionInLine ?? 0) + 1}"
                 : string.Empty;
             throw new TemplateException(templateName, place, "invalid JSON: " + message, ex);
+        }
+        try
+        {
+            CheckStrings(templateName, utf8.Span);
+        }
+        catch
+        {
+            doc.Dispose();
+            throw;
+        }
+        return doc;
+    }
+
+    /// <summary>
+    /// The document keeps its strings as UTF-8 and decodes each when it is read, failing then with an
+    /// <see cref="InvalidOperationException"/> for bytes that are not UTF-8 or an escaped lone surrogate: every
+    /// string and key is decoded once here instead, so such text fails the parse as any other malformed JSON.
+    /// </summary>
+    private static void CheckStrings(string templateName, ReadOnlySpan<byte> utf8)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
+        {
+            CommentHandling = DocumentOptions.CommentHandling,
+            AllowTrailingCommas = DocumentOptions.AllowTrailingCommas,
+            MaxDepth = DocumentOptions.MaxDepth,
+        });
+        try
+        {
+            while (reader.Read())
+            {
+                if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName)
+                {
+                    _ = reader.GetString();
+                }
+            }
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new TemplateException(templateName, $"byte {reader.TokenStartIndex + 1}", "invalid JSON: a string is not valid UTF-8 text", ex);
         }
     }
 

@@ -12,18 +12,43 @@ public sealed class ButtonWidget : UIWidget, IPointerTarget
 {
     private bool held;
     private bool inside;
+    private Sprite? sprite;
+    private Sprite? pressedSprite;
+    private Color pressedColor = new(0.78f, 0.78f, 0.78f);
+    private Color disabledColor = new(0.6f, 0.6f, 0.6f, 0.5f);
+    private bool interactable = true;
 
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get => sprite;
+        set => SetLook(ref sprite, value);
+    }
 
     /// <summary>The sprite shown while pressed; null shows <see cref="Sprite"/>.</summary>
-    public Sprite? PressedSprite { get; set; }
+    public Sprite? PressedSprite
+    {
+        get => pressedSprite;
+        set => SetLook(ref pressedSprite, value);
+    }
 
-    public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
+    public Color PressedColor
+    {
+        get => pressedColor;
+        set => SetLook(ref pressedColor, value);
+    }
 
-    public Color DisabledColor { get; set; } = new(0.6f, 0.6f, 0.6f, 0.5f);
+    public Color DisabledColor
+    {
+        get => disabledColor;
+        set => SetLook(ref disabledColor, value);
+    }
 
     /// <summary>Whether the button reacts; one that does not still takes presses (it is in the way).</summary>
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => interactable;
+        set => SetLook(ref interactable, value);
+    }
 
     /// <summary>True while the finger is down on the button and inside it.</summary>
     public bool IsPressed => held && inside && Interactable;
@@ -31,7 +56,9 @@ public sealed class ButtonWidget : UIWidget, IPointerTarget
     /// <summary>Raised when the finger went down on the button and up inside it, while interactable.</summary>
     public event Action? Clicked;
 
-    protected internal override void AddDrawEntries(DrawList list, RectF rect)
+    protected internal override bool KeepsEntries => true;
+
+    protected internal override void AddDrawEntries(DrawList list, in RectF rect)
     {
         if (!Interactable)
         {
@@ -49,13 +76,13 @@ public sealed class ButtonWidget : UIWidget, IPointerTarget
 
     void IPointerTarget.OnPointerDown(in PointerEvent e)
     {
-        held = true;
-        inside = true;
+        SetLook(ref held, true);
+        SetLook(ref inside, true);
     }
 
-    void IPointerTarget.OnPointerDrag(in PointerEvent e) => inside = Rect is { } r && r.CanvasRect.Contains(e.Position.X, e.Position.Y);
+    void IPointerTarget.OnPointerDrag(in PointerEvent e) => SetLook(ref inside, Rect is { } r && r.CanvasRect.Contains(e.Position.X, e.Position.Y));
 
-    void IPointerTarget.OnPointerUp(in PointerEvent e) => held = false;
+    void IPointerTarget.OnPointerUp(in PointerEvent e) => SetLook(ref held, false);
 
     void IPointerTarget.OnPointerClick(in PointerEvent e)
     {
@@ -80,13 +107,28 @@ public sealed class ButtonWidget : UIWidget, IPointerTarget
 public sealed class ToggleWidget : UIWidget, IPointerTarget
 {
     private bool isOn;
+    private Sprite? sprite;
+    private Sprite? onSprite;
+    private Color onColor = Color.White;
 
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get => sprite;
+        set => SetLook(ref sprite, value);
+    }
 
     /// <summary>The sprite shown while on; null shows <see cref="Sprite"/>.</summary>
-    public Sprite? OnSprite { get; set; }
+    public Sprite? OnSprite
+    {
+        get => onSprite;
+        set => SetLook(ref onSprite, value);
+    }
 
-    public Color OnColor { get; set; } = Color.White;
+    public Color OnColor
+    {
+        get => onColor;
+        set => SetLook(ref onColor, value);
+    }
 
     /// <summary>A widget shown only while the toggle is on (a tick, a light).</summary>
     public UIWidget? Checkmark { get; set; }
@@ -100,7 +142,7 @@ public sealed class ToggleWidget : UIWidget, IPointerTarget
         set
         {
             bool changed = value != isOn;
-            isOn = value;
+            SetLook(ref isOn, value);
             ShowCheckmark();
             if (changed)
             {
@@ -112,7 +154,9 @@ public sealed class ToggleWidget : UIWidget, IPointerTarget
     /// <summary>Raised with the new state whenever it changes (by a click or by code).</summary>
     public event Action<bool>? Changed;
 
-    protected internal override void AddDrawEntries(DrawList list, RectF rect)
+    protected internal override bool KeepsEntries => true;
+
+    protected internal override void AddDrawEntries(DrawList list, in RectF rect)
     {
         if (isOn)
         {
@@ -190,6 +234,8 @@ public sealed class JoystickWidget : UIWidget, IPointerTarget
 
     /// <summary>Raised with <see cref="Value"/> whenever it changes, zero when the finger goes up.</summary>
     public event Action<Vector2>? Changed;
+
+    protected internal override bool KeepsEntries => true; // the area draws nothing
 
     protected override void OnCreate()
     {

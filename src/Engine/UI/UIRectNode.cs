@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Sablecove.Engine;
@@ -19,8 +20,9 @@ public sealed class UIRectNode : Node
     private Vector2 anchoredPosition;
     private Vector2 sizeDelta = new(100f, 100f);
     private RectF cachedRect;
-    private bool stale = true;
-    private int cachedEpoch = -1;
+    // The layout epoch the cached rectangle belongs to; Stale (never an epoch) marks the node for layout.
+    private int cachedEpoch = Stale;
+    private const int Stale = -1;
 
     internal UIRectNode(SceneObject owner) : base(owner)
     {
@@ -134,35 +136,47 @@ public sealed class UIRectNode : Node
     /// The cached canvas rectangle for the layout epoch <paramref name="epoch"/> of the screen whose canvas is
     /// <paramref name="canvas"/>; computed again (UI ancestors first) only when stale.
     /// </summary>
-    internal RectF Layout(int epoch, RectF canvas)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal RectF Layout(int epoch, in RectF canvas) => cachedEpoch == epoch ? cachedRect : LayoutAgain(epoch, canvas);
+
+    private RectF LayoutAgain(int epoch, in RectF canvas)
     {
-        if (!stale && cachedEpoch == epoch)
-        {
-            return cachedRect;
-        }
         cachedRect = Parent is UIRectNode parent ? LayoutIn(parent.Layout(epoch, canvas)) : canvas;
-        stale = false;
         cachedEpoch = epoch;
         Object.Host.Drawing.LayoutsComputed++;
         return cachedRect;
     }
 
-    /// <summary>Marks the node and its UI descendants for layout; the descendants of a stale node are stale already.</summary>
+    /// <summary>
+    /// Marks the node and its UI descendants for layout (the descendants of a marked node are marked already) and
+    /// tells the frame's drawing which part of the UI moved.
+    /// </summary>
     internal void MarkLayoutStale()
     {
-        if (stale)
+        if (cachedEpoch == Stale)
         {
             return;
         }
-        stale = true;
+        MarkSubtree();
+        Object.Host.Drawing.NodeMoved(this);
+    }
+
+    private void MarkSubtree()
+    {
+        cachedEpoch = Stale;
         for (int i = 0; i < ChildCount; i++)
         {
-            if (GetChild(i) is UIRectNode child)
+            if (GetChild(i) is UIRectNode { cachedEpoch: not Stale } child)
             {
-                child.MarkLayoutStale();
+                child.MarkSubtree();
             }
         }
     }
+
+    // The node's subtree in the frame drawing's flat widget list, valid for the list made at drawVersion.
+    internal int drawStart;
+    internal int drawEnd;
+    internal int drawVersion = -1;
 
     private protected override void ParentChanged() => MarkLayoutStale();
 

@@ -291,7 +291,7 @@ public sealed record WebLimits(TimeSpan ConnectTimeout, TimeSpan ReadTimeout, lo
         TimeSpan.FromSeconds(WebFetch.DefaultReadTimeoutSeconds),
         WebFetch.DefaultMaxResponseBytes);
 
-    /// <summary>The limits a host's settings give; a malformed value fails with an error that names the setting.</summary>
+    /// <summary>The limits a host's settings give; a malformed value fails with a <see cref="SettingInvalidException"/>.</summary>
     public static WebLimits From(AppSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -312,7 +312,7 @@ public sealed record WebLimits(TimeSpan ConnectTimeout, TimeSpan ReadTimeout, lo
         }
         return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0 && s <= 86_400
             ? TimeSpan.FromSeconds(s)
-            : throw new InvalidDataException($"setting '{name}' is malformed: it must be a number of seconds above 0 and at most 86400");
+            : throw settings.Malformed(name, "a number of seconds above 0 and at most 86400");
     }
 
     private static long Bytes(AppSettings settings, string name, long fallback)
@@ -323,6 +323,6 @@ public sealed record WebLimits(TimeSpan ConnectTimeout, TimeSpan ReadTimeout, lo
         }
         return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long n) && n > 0 && n <= Array.MaxLength
             ? n
-            : throw new InvalidDataException($"setting '{name}' is malformed: it must be a whole number of bytes from 1 to {Array.MaxLength}");
+            : throw settings.Malformed(name, $"a whole number of bytes from 1 to {Array.MaxLength}");
     }
 }

@@ -9,6 +9,8 @@ namespace Sablecove.Engine;
 internal static class WebTransfer
 {
     private const int ReadSlice = 1 << 20;
+    private const long MaxInflateRatio = 1032;
+    private const long InflateSlack = 1024;
     private const int ChunkSize = 256 << 10;
 
     // The two buffers of a download to a file: a piece of a local read fills one whole, so a bundle of a few hundred
@@ -130,6 +132,14 @@ internal static class WebTransfer
             if (entry is null || entry.FullName.EndsWith('/'))
             {
                 r.Finish(WebResult.ConnectionError, $"the archive '{archivePath}' has no entry '{entryName}'", null);
+                return;
+            }
+            // The size an entry states is read into one buffer of that size, but it is only a claim: deflate expands
+            // at most 1032 times, so an entry stating more than that is damaged (a small package could otherwise
+            // have up to the size limit allocated before its data runs out).
+            if (entry.Length > entry.CompressedLength * MaxInflateRatio + InflateSlack)
+            {
+                r.Finish(WebResult.DataProcessingError, $"the entry '{entryName}' of '{archivePath}' is damaged: it states {entry.Length} bytes from {entry.CompressedLength} compressed", null);
                 return;
             }
             Stream stream;

@@ -11,6 +11,9 @@ internal static class GameSettings
 {
     private static AppSettings Settings => EngineHost.Current.Settings;
 
+    /// <summary>The error of a setting that is not of its form: names the setting and where its value came from, never the value.</summary>
+    internal static SettingInvalidException Malformed(string name, string form) => Settings.Malformed(name, form);
+
     /// <summary>A required setting; fails with <see cref="SettingMissingException"/> when it is missing or empty.</summary>
     internal static string Required(string name) => Settings.GetRequired(name);
 
@@ -18,7 +21,7 @@ internal static class GameSettings
     internal static string Required(string name, Func<string, bool> isValid, string form)
     {
         var value = Required(name);
-        return isValid(value) ? value : throw new SettingInvalidException(name, form);
+        return isValid(value) ? value : throw Settings.Malformed(name, form);
     }
 
     /// <summary>An optional setting; null when it is not set or empty.</summary>
@@ -41,7 +44,7 @@ internal static class GameSettings
         }
         return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) && value >= min && value <= max
             ? value
-            : throw new SettingInvalidException(name, $"a decimal number from {min} to {max}");
+            : throw Settings.Malformed(name, $"a decimal number from {min} to {max}");
     }
 
     /// <summary>Exactly <paramref name="length"/> printable ASCII characters (space to '~').</summary>
@@ -87,27 +90,5 @@ internal static class GameSettings
     private static byte ParseByte(string name, string text) =>
         byte.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out byte value)
             ? value
-            : throw new SettingInvalidException(name, "a decimal number from 0 to 255");
-}
-
-/// <summary>A deployment setting is present but not of its documented form. The message never shows the value.</summary>
-public sealed class SettingInvalidException : Exception
-{
-    public SettingInvalidException(string name, string form)
-        : base($"setting '{name}' is malformed: it must be {form}")
-    {
-        SettingName = name;
-    }
-
-    public SettingInvalidException()
-    {
-        SettingName = string.Empty;
-    }
-
-    public SettingInvalidException(string message, Exception inner) : base(message, inner)
-    {
-        SettingName = string.Empty;
-    }
-
-    public string SettingName { get; }
+            : throw Settings.Malformed(name, "a decimal number from 0 to 255");
 }

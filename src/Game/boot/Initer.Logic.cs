@@ -23,7 +23,7 @@ public partial class Initer
     public static string LogicImageEntry => GameSettings.Optional(LogicImageEntrySetting) is { } v
         ? (v.EndsWith(".dll.bytes", StringComparison.Ordinal) && v.Length > ".dll.bytes".Length && BundleNames.Refusal(v) is null && !v.Contains('/', StringComparison.Ordinal)
             ? v
-            : throw new SettingInvalidException(LogicImageEntrySetting, "a file name ending in \".dll.bytes\""))
+            : throw GameSettings.Malformed(LogicImageEntrySetting, "a file name ending in \".dll.bytes\""))
         : "Logic.dll.bytes";
 
     /// <summary>

@@ -58,11 +58,16 @@ public static class ReportStepUtil
     internal const string KeySetting = "ReportSignKey";
     internal const int KeyLength = 14;
 
-    /// <summary>The report endpoint: setting "ReportStepUrl", an absolute http(s) URL (https in a deployment).</summary>
-    internal static string ReportStepUrl => GameSettings.Required(UrlSetting, static v => GameSettings.IsUrl(v), "an absolute http(s) URL");
+    /// <summary>The report endpoint's path (a deployment may put it under a prefix of its own).</summary>
+    internal const string EndpointPath = "/v1/client/ReportStep";
+
+    /// <summary>The report endpoint: setting "ReportStepUrl", an absolute http(s) URL whose path ends in <see cref="EndpointPath"/> (https in a deployment).</summary>
+    internal static string ReportStepUrl => GameSettings.Required(UrlSetting,
+        static v => GameSettings.IsUrl(v) && new Uri(v).AbsolutePath.EndsWith(EndpointPath, StringComparison.Ordinal),
+        "an absolute http(s) URL whose path ends in \"" + EndpointPath + "\"");
 
     /// <summary>The signing key: setting "ReportSignKey", 14 printable ASCII characters. Never log or send it.</summary>
-    private static string ReportSignKey => GameSettings.Required(KeySetting, static v => GameSettings.IsPrintable(v, KeyLength), "14 printable ASCII characters");
+    internal static string ReportSignKey => GameSettings.Required(KeySetting, static v => GameSettings.IsPrintable(v, KeyLength), "14 printable ASCII characters");
 
     /// <summary>Does nothing; kept for callers that initialise every utility.</summary>
     public static void Init()
@@ -83,7 +88,7 @@ public static class ReportStepUtil
         var url = ReportStepUrl;
         var form = Build(step, time, host.Profile.AppVersion, SDKManager.Instance, ReportSignKey);
         Log.Info("= ======send reportstep:" + url + "?" + QueryText(form));
-        Send(url, form);
+        Send(url, step, form);
     }
 
     /// <summary>
@@ -141,23 +146,72 @@ public static class ReportStepUtil
     internal static string QueryText(IEnumerable<KeyValuePair<string, string>> form) =>
         string.Join('&', form.Select(static f => f.Key + "=" + f.Value));
 
+    /// <summary>While reports keep failing, at most one failure line per this span.</summary>
+    internal static readonly TimeSpan FailureLogInterval = TimeSpan.FromMinutes(1);
+
+    private static readonly object FailureGate = new();
+    private static EngineHost? failureHost;
+    private static DateTimeOffset nextFailureLine;
+    private static int unloggedFailures;
+
     /// <summary>
     /// Posts the form through the web request manager; a successful answer is logged while the app still runs, a
-    /// failed one is dropped. Without a web request manager (no "Game" object to put it on) the report is dropped too.
+    /// failed one gets one line with its reason, at most one a minute while they keep failing (an unreachable
+    /// endpoint would otherwise log every milestone). Without a web request manager (no "Game" object to put it on)
+    /// the report is dropped.
     /// </summary>
-    private static void Send(string url, Dictionary<string, string> form)
+    private static void Send(string url, ReportType step, Dictionary<string, string> form)
     {
         var web = WebRequestMgr.Instance;
         if (web == null)
         {
             return;
         }
-        web.Post(url, form, static (request, text) =>
+        web.Post(url, form, (request, text) =>
         {
-            if (request.Result == WebResult.Success && EngineHost.CurrentOrNull is { QuitRequested: false, IsShutDown: false })
+            if (request.Result == WebResult.Success)
             {
-                Log.Info("=======上报成功:" + text);
+                if (EngineHost.CurrentOrNull is { QuitRequested: false, IsShutDown: false })
+                {
+                    Log.Info("=======上报成功:" + text);
+                }
+            }
+            else if (EngineHost.CurrentOrNull is { IsShutDown: false } host)
+            {
+                LogFailure(host, step, request, text);
             }
         });
+    }
+
+    private static void LogFailure(EngineHost host, ReportType step, WebRequest request, string text)
+    {
+        int earlier;
+        lock (FailureGate)
+        {
+            var now = host.TimeProvider.GetUtcNow();
+            if (failureHost != host)
+            {
+                (failureHost, nextFailureLine, unloggedFailures) = (host, DateTimeOffset.MinValue, 0);
+            }
+            if (now < nextFailureLine)
+            {
+                unloggedFailures++;
+                return;
+            }
+            nextFailureLine = now + FailureLogInterval;
+            earlier = unloggedFailures;
+            unloggedFailures = 0;
+        }
+        var line = new StringBuilder("step report ").Append(step).Append(" failed: ");
+        var reason = request.Result == WebResult.ProtocolError
+            ? "HTTP " + request.ResponseCode.ToString(CultureInfo.InvariantCulture) + (text.Length > 0 ? " " + text : "")
+            : request.Error ?? request.Result.ToString();
+        LogText.AppendEscaped(line, reason.Length > 200 ? reason.AsSpan(0, 200) : reason);
+        if (earlier > 0)
+        {
+            line.Append(CultureInfo.InvariantCulture, $" ({earlier} more failed since the last such line)");
+        }
+        line.Append("; further failures within a minute are not logged");
+        Log.Info(line.ToString());
     }
 }

@@ -16,7 +16,7 @@ public partial class WebRequestMgr
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>The "isJmeterToken" value; fails naming the setting when it is missing or malformed.</summary>
-    private static string JmeterToken => GameSettings.Required(JmeterTokenSetting, static v => GameSettings.IsPrintable(v, 29), "29 printable ASCII characters");
+    internal static string JmeterToken => GameSettings.Required(JmeterTokenSetting, static v => GameSettings.IsPrintable(v, 29), "29 printable ASCII characters");
 
     // --- start operations -------------------------------------------------------------------------------------------
 

@@ -18,7 +18,7 @@ public sealed record MapBundle(string Name, string Kind, bool Signed, IReadOnlyL
 ///   "platform": "android",                 // name of the manifest bundle (default "android")
 ///   "signManifest": false,                 // sign the manifest bundle too (default false)
 ///   "bundles": [
-///     { "name": "ui/main", "kind": "1", "signed": false,     // kind: the version list's location kind (default "1")
+///     { "name": "ui/main", "kind": "1", "signed": false,     // kind: the version list's location kind, "1", "2", "3" or "0" (default "1")
 ///       "assets": [
 ///         "ui/panel.template.json",                          // a path: entry name = file name, type from the extension
 ///         { "path": "images/bar.png", "name": "bar", "type": "texture" },
@@ -36,6 +36,11 @@ public sealed record MapBundle(string Name, string Kind, bool Signed, IReadOnlyL
 public sealed class BundleMap
 {
     public const string FileName = "bundles.json";
+
+    /// <summary>The location kinds a bundle can have, as the version list carries them.</summary>
+    public static readonly IReadOnlyList<string> Kinds = new[] { "1", "2", "3", "0" };
+
+    private const string KindsText = "\"1\" (in the app package), \"2\" (kept in the data folder), \"3\" (fetched on first use, then kept) or \"0\" (fetched at each use)";
 
     private BundleMap(string platform, bool signManifest, IReadOnlyList<MapBundle> bundles, IReadOnlyList<string> files)
     {
@@ -216,10 +221,10 @@ public sealed class BundleMap
             {
                 throw Fail(place + ".name", $"bundle name '{Printable(name)}' refused: {problem}");
             }
-            var kind = OptionalString(b, "kind", place) ?? "1";
-            if (kind.Length == 0 || kind.Contains('|', StringComparison.Ordinal) || kind.Any(char.IsControl))
+            var kind = (OptionalString(b, "kind", place) ?? "1").Trim();
+            if (!Kinds.Contains(kind))
             {
-                throw Fail(place + ".kind", "a location kind is a short code such as \"1\", \"2\" or \"3\"");
+                throw Fail(place + ".kind", $"location kind '{Printable(kind)}' is unknown: use {KindsText}");
             }
             bool signed = OptionalBool(b, "signed", place) ?? false;
             if (!b.TryGetProperty("assets", out var assets) || assets.ValueKind != JsonValueKind.Array)
@@ -238,7 +243,7 @@ public sealed class BundleMap
                 }
                 list.Add(asset);
             }
-            return new MapBundle(name, kind.Trim(), signed, list);
+            return new MapBundle(name, kind, signed, list);
         }
 
         private MapAsset Asset(JsonElement a, string place)

@@ -39,7 +39,15 @@ public sealed class ContentBuilder
     {
         if (!Directory.Exists(content))
         {
-            throw new BuildException($"content folder '{content}' not found");
+            throw new BuildException($"content folder '{content}' " + (File.Exists(content) ? "is a file, not a folder" : "not found"));
+        }
+        if (string.Equals(Path.TrimEndingDirectorySeparator(output), Path.TrimEndingDirectorySeparator(content), StringComparison.Ordinal))
+        {
+            throw new BuildException($"the output folder '{output}' is the content folder: name another folder with --out");
+        }
+        if (Places.FileInTheWay(output) is { } file)
+        {
+            throw new BuildException($"output folder '{output}': '{file}' is a file, not a folder");
         }
         var map = BundleMap.Read(Path.Combine(content, BundleMap.FileName));
         var key = BundleKeyFromSettings();
@@ -84,9 +92,9 @@ public sealed class ContentBuilder
             versionList.Append(CultureInfo.InvariantCulture, $"{f.Name}|{hash}|{f.Bytes.Length}|{f.Kind}\n");
             results.Add(new BuiltBundle(f.Name, f.Kind, f.Signed, f.Writer.Entries.Count, f.Bytes.Length, crc, hash, f.Deps, changed));
         }
-        foreach (var (file, bytes) in plainFiles)
+        foreach (var (plain, bytes) in plainFiles)
         {
-            WriteIfChanged(file, bytes);
+            WriteIfChanged(plain, bytes);
         }
         WriteIfChanged("version.txt", Encoding.UTF8.GetBytes(versionList.ToString()));
         return results;

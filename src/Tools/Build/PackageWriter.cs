@@ -29,14 +29,44 @@ public static class PackageWriter
 
     private static readonly DateTimeOffset EntryTime = new(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    /// <summary>Writes the package of a built server folder to <paramref name="packagePath"/> (replaced whole).</summary>
+    /// <summary>
+    /// Fails with a <see cref="BuildException"/> when no package can be written at <paramref name="packagePath"/>
+    /// (a folder there, a file where its folder would be, a folder that cannot be written), so a build is refused
+    /// before it starts rather than after.
+    /// </summary>
+    public static void CheckPlace(string packagePath)
+    {
+        var full = Path.GetFullPath(packagePath);
+        if (Directory.Exists(full))
+        {
+            throw new BuildException($"app package '{full}' is a folder: name a file such as '{Path.Combine(full, "Sablecove.apk")}'");
+        }
+        var folder = Path.GetDirectoryName(full)!;
+        if (Places.FileInTheWay(folder) is { } file)
+        {
+            throw new BuildException($"app package '{full}': '{file}' is a file, not a folder");
+        }
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (File.Create(Path.Combine(folder, "." + Path.GetFileName(full) + ".check"), 1, FileOptions.DeleteOnClose))
+            {
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new BuildException($"app package '{full}' cannot be written in '{folder}': {Places.WhyNotWritable(ex)}");
+        }
+    }
+
+    /// <summary>Writes the package of a built server folder to <paramref name="packagePath"/> (replaced whole); fails with a <see cref="BuildException"/>.</summary>
     public static void Write(string serverFolder, IReadOnlyList<BuiltBundle> built, string packagePath, AppSettings settings)
     {
         ArgumentNullException.ThrowIfNull(built);
         ArgumentNullException.ThrowIfNull(settings);
+        CheckPlace(packagePath);
         var full = Path.GetFullPath(packagePath);
         var folder = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(folder);
         var temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..12] + ".part");
         try
         {
@@ -56,9 +86,14 @@ public static class PackageWriter
             }
             File.Move(temp, full, overwrite: true);
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            throw new BuildException($"app package '{full}' cannot be written: {ex.Message}");
+        }
         catch
         {
-            File.Delete(temp);
+            TryDelete(temp);
             throw;
         }
     }
@@ -99,6 +134,18 @@ public static class PackageWriter
         }
         buffer.WriteByte((byte)'\n');
         return buffer.ToArray();
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Nothing was made there, or it cannot be helped: the error that brought us here is the news.
+        }
     }
 
     private static void Add(ZipArchive zip, string name, byte[] data)

@@ -17,6 +17,44 @@ internal sealed class ReportRecorder : IDisposable
 
     public string Path { get; }
 
+    /// <summary>
+    /// Fails with an <see cref="IOException"/> naming the file when reports cannot be appended to it, so the server
+    /// refuses to start instead of answering 500 to every report. A file that was not there is not left behind.
+    /// </summary>
+    public static void CheckWritable(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            throw new IOException($"the reports file '{path}' is a folder: name a file");
+        }
+        if (Places.FileInTheWay(System.IO.Path.GetDirectoryName(path) ?? path) is { } file)
+        {
+            throw new IOException($"the reports file '{path}' cannot be written: '{file}' is a file, not a folder");
+        }
+        try
+        {
+            if (File.Exists(path))
+            {
+                using (new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+                {
+                }
+                return;
+            }
+            var folder = System.IO.Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+            using (new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"the reports file '{path}' cannot be written: {Places.WhyNotWritable(ex)}", ex);
+        }
+    }
+
     public async Task RecordAsync(DateTimeOffset received, ReportCheck check, string? remote,
         IReadOnlyList<KeyValuePair<string, string>> fields, CancellationToken cancellationToken)
     {

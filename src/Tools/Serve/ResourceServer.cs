@@ -28,6 +28,9 @@ public sealed class ResourceServer : IAsyncDisposable
     /// <summary>The update-state endpoint: a GET answered with the JSON record key, flag, time, code.</summary>
     public const string UpdateStatePath = "/v1/client/UpdateState";
 
+    /// <summary>Key of the request's item that carries a report's verdict to its log line.</summary>
+    private const string ReportVerdictKey = "sablecove.report";
+
     /// <summary>A report is a few hundred bytes; anything much larger is refused unread.</summary>
     private const long MaxReportBytes = 16 * 1024;
 
@@ -59,6 +62,7 @@ public sealed class ResourceServer : IAsyncDisposable
         }
         StepReport.ValidateKey(options.ReportSignKey);
         ReportsFile = ResolveReportsFile(Folder, options.ReportsFile);
+        ReportRecorder.CheckWritable(ReportsFile);
         this.options = options;
         recorder = new ReportRecorder(ReportsFile);
         log = options.Log is null ? null : TextWriter.Synchronized(options.Log);
@@ -205,6 +209,7 @@ public sealed class ResourceServer : IAsyncDisposable
             check = await ReadFieldsAsync(request, fields).ConfigureAwait(false)
                 ?? StepReport.Check(fields, options.ReportSignKey);
         }
+        context.Items[ReportVerdictKey] = check.Accepted ? "report accepted" : "report refused: " + check.Reason;
         // Recorded even when the sender has gone, so no report is lost to a dropped connection.
         await recorder.RecordAsync(received, check, remote, fields, CancellationToken.None).ConfigureAwait(false);
         await AnswerAsync(context, check.Status, check.Accepted ? 1 : 0, check.Reason ?? "ok").ConfigureAwait(false);
@@ -281,7 +286,10 @@ public sealed class ResourceServer : IAsyncDisposable
         return path;
     }
 
-    /// <summary>One line per request: method, path (escaped, so no control character reaches the log), status, bytes.</summary>
+    /// <summary>
+    /// One line per request: local time, the client's address, method, path (escaped, so no control character
+    /// reaches the log), status, bytes, and for a step report whether it was accepted or why it was refused.
+    /// </summary>
     private async Task LogRequestAsync(HttpContext context, RequestDelegate next)
     {
         if (context.Features.Get<IHttpResponseBodyFeature>() is { } body)
@@ -303,7 +311,10 @@ public sealed class ResourceServer : IAsyncDisposable
             {
                 var response = context.Response;
                 long bytes = HttpMethods.IsHead(context.Request.Method) ? 0 : response.ContentLength ?? 0;
-                await log.WriteLineAsync($"{context.Request.Method} {context.Request.Path.ToUriComponent()} {response.StatusCode} {bytes}").ConfigureAwait(false);
+                var time = options.Time.GetLocalNow().ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+                var client = context.Connection.RemoteIpAddress?.ToString() ?? "-";
+                var verdict = context.Items[ReportVerdictKey] is string v ? $" ({v})" : "";
+                await log.WriteLineAsync($"{time} {client} {context.Request.Method} {context.Request.Path.ToUriComponent()} {response.StatusCode} {bytes}{verdict}").ConfigureAwait(false);
             }
         }
     }

@@ -117,9 +117,9 @@ public sealed class FacadeEndToEndTests : IAsyncLifetime
         }
     }
 
-    /// <summary>The paths the server was asked for, in order.</summary>
+    /// <summary>The paths the server was asked for, in order (its lines: date, time, client, method, path, status, bytes).</summary>
     private string[] Requests() =>
-        serverLog.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' ')[1]).ToArray();
+        serverLog.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' ')[4]).ToArray();
 
     /// <summary>Steps frames until <paramref name="condition"/> holds; transfers and file reads run in the background, so the bound is wall-clock time.</summary>
     private async Task StepUntil(Func<bool> condition)

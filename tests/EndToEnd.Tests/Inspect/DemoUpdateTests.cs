@@ -92,8 +92,8 @@ public sealed class DemoUpdateTests : IDisposable
         var (run, requests) = await BootAgainst(Served("v2"), "2");
         using (run)
         {
-            // What the server sent for each file, in order: "GET /android/NAME 200 BYTES".
-            var sent = requests.Select(l => l.Split(' ')).Where(f => f[0] == "GET" && f[1].StartsWith("/android/", StringComparison.Ordinal) && f[2] == "200")
+            // What the server sent for each file, in order: "DATE TIME CLIENT GET /android/NAME 200 BYTES".
+            var sent = requests.Select(l => l.Split(' ')[3..]).Where(f => f[0] == "GET" && f[1].StartsWith("/android/", StringComparison.Ordinal) && f[2] == "200")
                 .Select(f => (Path: f[1]["/android/".Length..], Bytes: long.Parse(f[3], CultureInfo.InvariantCulture))).ToList();
             // The game's news line is a plain file beside the bundles, fetched by the logic, not by the update.
             var bundles = sent.Where(s => !s.Path.EndsWith(".manifest", StringComparison.Ordinal) && !s.Path.StartsWith("version.txt", StringComparison.Ordinal)

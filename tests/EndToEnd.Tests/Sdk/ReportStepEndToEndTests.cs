@@ -54,7 +54,7 @@ public sealed class ReportStepEndToEndTests : IAsyncLifetime
     }
 
     /// <summary>A headless app signing with <paramref name="key"/>: the web request manager on "Game", the SDK bridge on "SDKManager".</summary>
-    private (EngineHost Host, CaptureLogSink Log, SDKManager Sdk) StartApp(string key)
+    private (EngineHost Host, CaptureLogSink Log, SDKManager Sdk) StartApp(string key, TimeProvider? time = null)
     {
         var log = new CaptureLogSink();
         var root = Path.Combine(parent, "app-" + hosts.Count);
@@ -62,6 +62,7 @@ public sealed class ReportStepEndToEndTests : IAsyncLifetime
         {
             Profile = HeadlessHost.PhoneProfile(root, appVersion: "1.4.2"),
             LogSinks = [log],
+            TimeProvider = time,
             StoreFilePath = Path.Combine(root, "prefs.kv"),
             Settings = new AppSettings(
                 new Dictionary<string, string>
@@ -160,7 +161,7 @@ public sealed class ReportStepEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Report_WithTheServerGone_IsDroppedWithoutALine()
+    public async Task Report_WithTheServerGone_LogsOneLineWithTheReason()
     {
         var (host, log, _) = StartApp(serverKey);
         await server.StopAsync();
@@ -170,6 +171,38 @@ public sealed class ReportStepEndToEndTests : IAsyncLifetime
 
         Assert.Contains("=======开始上报:BACKBASE14", log.Infos);
         Assert.DoesNotContain(log.Infos, static l => l.StartsWith("=======上报成功:", StringComparison.Ordinal));
+        var line = Assert.Single(log.Infos, static l => l.StartsWith("step report ", StringComparison.Ordinal));
+        Assert.StartsWith("step report BACKBASE failed: ", line, StringComparison.Ordinal);
+        Assert.Contains("refused", line, StringComparison.OrdinalIgnoreCase);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public async Task RefusedReports_LogTheServersAnswer_AtMostOneLineAMinute()
+    {
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.FromUnixTimeSeconds(1_700_000_000));
+        var (host, log, _) = StartApp(RandomNumberGenerator.GetString(Printable, 14), time);
+        string[] Lines() => log.Infos.Where(static l => l.StartsWith("step report ", StringComparison.Ordinal)).ToArray();
+
+        reportStep(ReportType.LOADEND);
+        await Settle(host);
+        time.Advance(TimeSpan.FromSeconds(59));
+        reportStep(ReportType.ENTERGAME);
+        reportStep(ReportType.OPENTILE);
+        await Settle(host);
+        Assert.Equal(
+            ["step report LOADEND failed: HTTP 403 {\"code\":0,\"msg\":\"bad signature\"}; further failures within a minute are not logged"],
+            Lines());
+
+        time.Advance(TimeSpan.FromSeconds(1));
+        reportStep(ReportType.KILLANT);
+        await Settle(host);
+
+        Assert.Equal(3 + 1, Records().Length);
+        Assert.Equal(
+            "step report KILLANT failed: HTTP 403 {\"code\":0,\"msg\":\"bad signature\"} (2 more failed since the last such line); further failures within a minute are not logged",
+            Lines()[^1]);
+        Assert.Equal(2, Lines().Length);
         Assert.Empty(log.Errors);
     }
 

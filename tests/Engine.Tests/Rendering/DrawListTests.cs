@@ -121,6 +121,48 @@ public class DrawListTests
     }
 
     [Fact]
+    public void Widgets_AreAskedAgainOnlyWhenTheirLookOrRectangleChanged_AndEveryChangeIsDrawn()
+    {
+        using var f = new HostFixture();
+        var ui = Root();
+        var a = Child(ui, "A", 0, 0, 100, 100).AddComponent<CountedWidget>();
+        var b = Child(ui, "B", 200, 0, 100, 100).AddComponent<CountedWidget>();
+        var image = Fill(Child(ui, "Image", 0, 300, 50, 50), Red);
+        var text = Child(ui, "Text", 0, 400, 50, 50).AddComponent<TextWidget>();
+        text.Text = "one";
+        var game = Child(ui, "Game").AddComponent<RedrawnEveryFrame>();
+        game.Look = 1;
+        f.Step();
+        f.Step();
+        Assert.Equal((1, 1, 2), (a.Asked, b.Asked, game.Asked));
+
+        a.Shade = 0.5f;
+        f.Step();
+        Assert.Equal((2, 1, 3), (a.Asked, b.Asked, game.Asked));
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f), f.Host.Drawing.List.Entries[0].Tint);
+        b.Object.RectNode!.AnchoredPosition = new Vector2(250, 0);
+        f.Step();
+        Assert.Equal((2, 2), (a.Asked, b.Asked));
+
+        // Each change of look alone shows in the next frame; the one that empties a text drops its entry.
+        image.Color = Color.Black;
+        f.Step();
+        Assert.Equal(Color.Black, f.Host.Drawing.List.Entries[2].Tint);
+        image.Sprite = Sprite;
+        f.Step();
+        Assert.Equal((DrawKind.Image, Sprite.Texture), (f.Host.Drawing.List.Entries[2].Kind, f.Host.Drawing.List.Entries[2].Texture));
+        text.Text = "";
+        f.Step();
+        Assert.Equal(new[] { "A", "B", "Image", "Game" }, Owners(f.Host.Drawing.List));
+        text.Text = "two";
+        text.FontSize = 20;
+        f.Step();
+        f.Step();
+        Assert.Equal(("two", 20f), (f.Host.Drawing.List.Entries[3].Text, f.Host.Drawing.List.Entries[3].FontSize));
+        Assert.Equal(new RectF(250, 0, 100, 100), f.Host.Drawing.List.Entries[1].Dest);
+    }
+
+    [Fact]
     public void Widget_ThatFailsToDraw_IsLogged_AndTheOthersStillDraw()
     {
         using var f = new HostFixture();
@@ -159,7 +201,7 @@ public class DrawListTests
             {
                 objects.Add(Root("again"));
             }
-            switch (random.Next(16))
+            switch (random.Next(20))
             {
                 case 0 or 1:
                     var child = Child(Pick(), $"n{round}", random.Next(-50, 500), random.Next(-50, 900), random.Next(0, 300), random.Next(0, 300));
@@ -246,6 +288,31 @@ public class DrawListTests
                 case 15:
                     objects.Add(Root($"r{round}"));
                     break;
+                case 16 or 17:
+                    // Looks that change what is drawn, the number of entries included (a text emptied, a clear colour).
+                    foreach (var widget in Pick().Components.OfType<UIWidget>())
+                    {
+                        switch (widget)
+                        {
+                            case TextWidget t:
+                                t.Text = random.Next(2) == 0 ? "" : $"t{round}";
+                                break;
+                            case ImageWidget i:
+                                i.Sprite = random.Next(2) == 0 ? null : Sprite;
+                                break;
+                        }
+                        widget.Color = new Color(random.NextSingle(), 0, 0, random.Next(4) == 0 ? 0 : 1);
+                    }
+                    break;
+                case 18:
+                    Pick().AddComponent<RedrawnEveryFrame>().Look = round;
+                    break;
+                case 19:
+                    foreach (var every in objects.SelectMany(o => o.Components.OfType<RedrawnEveryFrame>()))
+                    {
+                        every.Look++;
+                    }
+                    break;
             }
             if (random.Next(3) == 0)
             {
@@ -256,8 +323,9 @@ public class DrawListTests
                 for (int i = 0; i < fresh.Count; i++)
                 {
                     var (c, e) = (cached.Entries[i], fresh.Entries[i]);
-                    Assert.True(ReferenceEquals(c.Owner, e.Owner) && c.Kind == e.Kind && Near(c.Dest, e.Dest),
-                        $"round {round}, entry {i}: {c.Owner?.Name} {c.Kind} {c.Dest}, a fresh walk has {e.Owner?.Name} {e.Kind} {e.Dest}");
+                    Assert.True(ReferenceEquals(c.Owner, e.Owner) && c.Kind == e.Kind && Near(c.Dest, e.Dest) && c.Tint == e.Tint
+                        && c.Text == e.Text && ReferenceEquals(c.Texture, e.Texture),
+                        $"round {round}, entry {i}: {c.Owner?.Name} {c.Kind} {c.Dest} {c.Tint} {c.Text}, a fresh walk has {e.Owner?.Name} {e.Kind} {e.Dest} {e.Tint} {e.Text}");
                 }
             }
         }
@@ -324,8 +392,49 @@ public class DrawListTests
         }
     }
 
+    private static readonly Sprite Sprite = new(Texture.Solid(2, 2, Color.White, "s"));
+
+    /// <summary>A widget that keeps its entries and says when its look changes; counts how often it is asked.</summary>
+    public sealed class CountedWidget : UIWidget
+    {
+        private float shade = 1f;
+
+        public int Asked { get; private set; }
+
+        public float Shade
+        {
+            get => shade;
+            set => SetLook(ref shade, value);
+        }
+
+        protected internal override bool KeepsEntries => true;
+
+        protected internal override void AddDrawEntries(DrawList list, in RectF rect)
+        {
+            Asked++;
+            AddFill(list, rect, new Color(shade, shade, shade));
+        }
+    }
+
+    /// <summary>A widget of the game's kind, which does not say when its look changes: asked every frame.</summary>
+    public sealed class RedrawnEveryFrame : UIWidget
+    {
+        public int Look { get; set; }
+
+        public int Asked { get; private set; }
+
+        protected internal override void AddDrawEntries(DrawList list, in RectF rect)
+        {
+            Asked++;
+            for (int i = 0; i < Look % 3; i++)
+            {
+                AddFill(list, rect, new Color(Look % 7 / 7f, 0, 0));
+            }
+        }
+    }
+
     public sealed class BrokenWidget : UIWidget
     {
-        protected internal override void AddDrawEntries(DrawList list, RectF rect) => throw new InvalidOperationException("no paint");
+        protected internal override void AddDrawEntries(DrawList list, in RectF rect) => throw new InvalidOperationException("no paint");
     }
 }

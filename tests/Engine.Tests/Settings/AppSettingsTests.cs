@@ -57,6 +57,38 @@ public class AppSettingsTests
         Assert.False(settings.Has("B"));
     }
 
+    [Fact]
+    public void Layers_FirstFoundWins_AndEachValueNamesWhereItCameFrom()
+    {
+        var settings = new AppSettings(
+            new Dictionary<string, string> { ["A"] = "file", ["B"] = "file" },
+            Env(("SABLECOVE_A", "env")),
+            source: "the settings file 'f'");
+        settings.Fill(new Dictionary<string, string> { ["A"] = "package", ["B"] = "package", ["C"] = "package" }, "the package");
+        settings.Fill(new Dictionary<string, string> { ["C"] = "dev", ["D"] = "dev" }, "the development settings");
+
+        Assert.Equal(
+            new (string?, string?)[] { ("env", "the environment variable SABLECOVE_A"), ("file", "the settings file 'f'"), ("package", "the package"), ("dev", "the development settings") },
+            new[] { "A", "B", "C", "D" }.Select(n => (settings.Get(n), settings.SourceOf(n))));
+        var malformed = settings.Malformed("B", "a number");
+        Assert.Equal("setting 'B' is malformed: it must be a number (the value comes from the settings file 'f')", malformed.Message);
+        Assert.Equal("B", malformed.SettingName);
+    }
+
+    [Fact]
+    public void ReadFile_RefusesMoreThanItsCap_EvenFromADeviceThatReportsNoLength()
+    {
+        using var folder = new TempFolder();
+        var big = folder.File("big.json");
+        File.WriteAllText(big, "{\"A\": \"" + new string('x', AppSettings.MaxFileBytes) + "\"}");
+
+        foreach (var path in new[] { big, "/dev/zero" })
+        {
+            var ex = Assert.Throws<InvalidDataException>(() => AppSettings.ReadFile(path));
+            Assert.Equal($"settings file '{path}' is larger than 1 MiB: a settings file holds a few short values", ex.Message);
+        }
+    }
+
     [Theory]
     [InlineData("AssetBundleEncryptKey", false)]
     [InlineData("EmptyKey", true)] // set but empty counts as missing

@@ -177,6 +177,74 @@ public class InteractiveWidgetTests
     }
 
     [Fact]
+    public void PlayScreen_OverATileMap_TheStickMovesTheCamera_TheButtonKeepsItsPress_AndATapReachesTheWorld()
+    {
+        using var f = new HostFixture();
+        var map = new SceneObject("map").AddComponent<TileMap>();
+        map.Atlas = Texture.Solid(64, 64, Color.White, "tiles");
+        map.LoadGrid(string.Join('\n', Enumerable.Repeat("0 1 2 3 0 1 2 3 0 1 2 3", 8)), "test grid");
+        var eye = new SceneObject("eye");
+        eye.Node.Position = new Vector3(4f, 3f, 0f);
+        var camera = eye.AddComponent<WorldCamera>();
+        camera.Zoom = 200f;
+        var screen = Build(f);
+        var pilot = new SceneObject("pilot").AddComponent<Pilot>();
+        pilot.Stick = Widget<JoystickWidget>(screen, "Stick");
+        pilot.Camera = camera;
+        int clicks = 0;
+        Widget<ButtonWidget>(screen, "Fire").Clicked += () => clicks++;
+        f.Step();
+
+        // The world first, then the UI; the cell (4, 3) under the camera's centre.
+        var list = f.Host.Drawing.List;
+        Assert.True(list.WorldCount > 0);
+        Assert.All(list.Entries[..list.WorldCount].ToArray(), e => Assert.Same(map.Object, e.Owner));
+        Assert.Equal(new[] { "Fire", "Sound", "Volume", "Fill", "Handle" }, UiBuild.Owners(list, list.WorldCount));
+        Assert.Contains(list.Entries[..list.WorldCount].ToArray(), e => e.Dest == new RectF(540, 960, 200, 200));
+
+        // The stick pulled fully right moves the camera 0.25 world units a frame: the map slides left 50 canvas units.
+        Frame(f, InputEvent.Down(200, 300));
+        Frame(f, InputEvent.Move(400, 300));
+        f.Step(3);
+        Assert.Equal(4f + 4 * 0.25f, camera.Center.X, 1e-4f);
+        Assert.Contains(list.Entries[..list.WorldCount].ToArray(), e => e.Dest == new RectF(540 - 200, 960, 200, 200));
+        Frame(f, InputEvent.Up(400, 300));
+        float stopped = camera.Center.X;
+        f.Step(2);
+        Assert.Equal(stopped, camera.Center.X);
+
+        // A press on the button is the UI's; a tap on the map is the world's, at the world point under the finger.
+        Frame(f, InputEvent.Down(900, 250), InputEvent.Up(900, 250));
+        Assert.Equal((1, 0), (clicks, pilot.Taps.Count));
+        Frame(f, InputEvent.Down(740, 1260), InputEvent.Up(740, 1260));
+        Assert.Equal(new Vector2(stopped + 1f, 3f + 1.5f), Assert.Single(pilot.Taps));
+    }
+
+    /// <summary>The game's side: moves the camera by the stick, and notes the world points tapped.</summary>
+    public sealed class Pilot : Component
+    {
+        public JoystickWidget? Stick { get; set; }
+
+        public WorldCamera? Camera { get; set; }
+
+        public List<Vector2> Taps { get; } = new();
+
+        protected override void OnFrame()
+        {
+            var eye = Camera!.Node;
+            var pull = Stick!.Value * 0.25f;
+            eye.Position += new Vector3(pull.X, pull.Y, 0f);
+            foreach (var e in Object.Host.Input.WorldEvents)
+            {
+                if (e.Kind == PointerEventKind.Tap)
+                {
+                    Taps.Add(Camera.CanvasToWorld(e.Position));
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void ReplayedRecording_DrawsTheSameListsFrameByFrame_EveryTime()
     {
         const string session = """

@@ -632,7 +632,7 @@ public sealed class WebFetchTests : IAsyncLifetime, IDisposable
     {
         Host.Settings.Set(name, value);
 
-        var ex = Assert.Throws<InvalidDataException>(() => Host.Web.Get(server.Url("x")));
+        var ex = Assert.Throws<SettingInvalidException>(() => Host.Web.Get(server.Url("x")));
 
         Assert.Contains(name, ex.Message);
     }

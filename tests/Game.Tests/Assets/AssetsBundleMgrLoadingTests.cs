@@ -339,8 +339,9 @@ public sealed class AssetsBundleMgrLoadingTests
         bed.Mgr.AsyncLoad<TextAsset>("x", "x1", results.Add);
         bed.StepUntil(() => results.Count == 2);
 
-        Assert.Equal("a", Assert.IsType<Bundle>(results[0]).Name);
-        Assert.Equal("x1", Assert.IsType<TextAsset>(results[1]).Text);
+        // The two loads read their files in the background, so either may end first.
+        Assert.Equal("a", Assert.Single(results.OfType<Bundle>()).Name);
+        Assert.Equal("x1", Assert.Single(results.OfType<TextAsset>()).Text);
         Assert.Equal("y1", bed.Mgr.LoadAsset<TextAsset>("y", "y1")?.Text);
         Assert.NotNull(bed.Mgr.Load("a"));
         Assert.Equal(["a", "x", "y"], AssetsBundleMgr.LoadedNames.Order());
