@@ -7,17 +7,13 @@ using static Game.Mgr.ReportStepUtil;
 
 namespace Colony;
 
-/// <summary>How a colony starts (the defaults are the game's; the benchmark asks for its busiest scene).</summary>
+/// <summary>How a colony starts: the seed of its random places and what is strewn on the meadow.</summary>
 public sealed record ColonyOptions
 {
     public int Seed { get; init; } = 16;
     public int Food { get; init; } = 70;
     public int Ore { get; init; } = 45;
     public int Crickets { get; init; } = 40;
-    public bool OpenAll { get; init; }
-
-    /// <summary>Whether the progress is read from and kept in the local data store.</summary>
-    public bool Saved { get; init; } = true;
 }
 
 /// <summary>
@@ -60,12 +56,12 @@ public sealed class ColonyGame : Component
     public ChapterGate Gate { get; private set; } = null!;
     public Camp? Camp { get; private set; }
 
+    /// <summary>True once <see cref="Begin"/> has run.</summary>
+    public bool IsRunning => begun;
+
     public WorldCamera Camera => CameraView!;
     public WorldService World => Object.Host.World;
     public InputService Input => Object.Host.Input;
-
-    /// <summary>Whether a milestone was reported for this colony.</summary>
-    public bool Reached(ReportType step) => milestones?.Has(step) ?? false;
 
     /// <summary>
     /// Starts the game: the state (restored from the local data store when there is a save), the fog, the UI on
@@ -84,7 +80,7 @@ public sealed class ColonyGame : Component
         Art = art;
         Map = new WorldMap(Ground!, Fog!);
         places = new Random(options.Seed + 1);
-        bool restored = options.Saved && ColonySave.HasSave;
+        bool restored = ColonySave.HasSave;
         string fog = string.Empty;
         if (restored)
         {
@@ -95,7 +91,7 @@ public sealed class ColonyGame : Component
                 sdk.level = State.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
         }
-        milestones = options.Saved ? new Milestones(State) : null;
+        milestones = new Milestones(State);
         Reach(ReportType.LOADEND);
 
         var uiMgr = UIMgr.Instance!;
@@ -132,21 +128,14 @@ public sealed class ColonyGame : Component
         Crickets.FleeWhenStrong = true;
 #endif
 
-        if (options.OpenAll)
-        {
-            Map.OpenAll();
-        }
-        else if (!restored || !Map.RestoreFog(fog))
+        if (!restored || !Map.RestoreFog(fog))
         {
             Map.OpenAround(ColonyMap.Base, ColonyMap.StartRadius);
         }
         CommanderMoves.Place(restored ? State.Position : ColonyMap.Base);
         Camera.Bounds = Map.Bounds;
-        Pickups.Strew(options.Food, options.Ore, tutorial: !options.OpenAll);
-        if (!options.OpenAll)
-        {
-            Crickets.Spawn(CricketSystem.TutorialHome, respawns: true);
-        }
+        Pickups.Strew(options.Food, options.Ore);
+        Crickets.Spawn(CricketSystem.TutorialHome, respawns: true);
         for (int i = 0; i < options.Crickets; i++)
         {
             Crickets.Spawn(MeadowSpot(), respawns: true);
@@ -162,10 +151,7 @@ public sealed class ColonyGame : Component
         {
             Gate.Load();
         }
-        if (options.Saved)
-        {
-            ColonySave.Store(State);
-        }
+        ColonySave.Store(State);
         ShowGoal();
         if (sounds.Music is { } music)
         {
@@ -213,6 +199,25 @@ public sealed class ColonyGame : Component
             }
         }
         return ChapterGate.Centre(12, 10);
+    }
+
+    /// <summary>
+    /// The busiest screen the game has, for the benchmarks: every cell of the meadow open, pickups and crickets
+    /// topped up to <paramref name="pickups"/> and <paramref name="crickets"/> (from the pool's start-up copies), every
+    /// cricket awake. Not part of play.
+    /// </summary>
+    public void Crowd(int pickups, int crickets)
+    {
+        Map.OpenAll();
+        while (Pickups.Live.Count < pickups)
+        {
+            Pickups.Place(Pickups.Live.Count % 3 == 0 ? PickupKind.Ore : PickupKind.Food, Pickups.RandomSpot(), respawns: true);
+        }
+        while (Crickets.Live.Count < crickets)
+        {
+            Crickets.Spawn(MeadowSpot(), respawns: true);
+        }
+        Crickets.WakeAll();
     }
 
     // --- the rules ---------------------------------------------------------------------------

@@ -37,9 +37,9 @@ public sealed class ColonyState
 }
 
 /// <summary>
-/// Keeps <see cref="ColonyState"/> and the opened fog in the local data store, under keys of its own ("colony_…").
-/// Values go into the store as they change; the store reaches the disk at <see cref="Flush"/> (banking, a level, a
-/// milestone, the chapter) and when the app quits.
+/// Keeps <see cref="ColonyState"/> and the opened fog in the local data store, under keys of its own ("colony_…"):
+/// at each banking, level, milestone and the chapter, and when the app quits, never per frame (a write builds its
+/// keys). <see cref="Flush"/> writes the store to disk.
 /// </summary>
 public static class ColonySave
 {
@@ -76,14 +76,12 @@ public static class ColonySave
         return (state, LocalData.GetString(Fog, string.Empty)!);
     }
 
-    /// <summary>Where the commander stands (each second or so while it walks; allocates nothing).</summary>
-    public static void StorePosition(Vector2 position) => LocalData.SetVector2(Position, position);
 
     /// <summary>Everything but the fog.</summary>
     public static void Store(ColonyState state)
     {
         LocalData.SetInt(Exists, 1);
-        StorePosition(state.Position);
+        LocalData.SetVector2(Position, state.Position);
         LocalData.SetInt(Food, state.Food);
         LocalData.SetInt(Ore, state.Ore);
         LocalData.SetInt(CarriedFood, state.CarriedFood);

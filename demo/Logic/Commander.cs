@@ -25,7 +25,6 @@ public sealed class CommanderSystem : AbstractUpdate
     private Vector2 lastOpened = new(float.NaN, float.NaN);
     private float stepTimer;
     private bool step;
-    private float storeTimer;
     private bool atBase;
     private bool atGate;
     private bool moved;
@@ -144,12 +143,6 @@ public sealed class CommanderSystem : AbstractUpdate
             found.Clear();
         }
         Arrive(p);
-        storeTimer -= dt;
-        if (storeTimer <= 0f)
-        {
-            storeTimer = 1f;
-            ColonySave.StorePosition(p);
-        }
     }
 
     /// <summary>The mound, the gate and chapter 2: each told once per visit.</summary>

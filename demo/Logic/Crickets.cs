@@ -10,8 +10,8 @@ namespace Colony;
 /// once it sees the commander (within <see cref="SightRange"/>) it comes at it and stands beside it until the
 /// commander gets away (beyond <see cref="LeashRange"/>). Tapping a cricket near the commander (or Space) hits it:
 /// a hit star, the hit sound from the cricket, and after <see cref="Cricket.Toughness"/> hits it is beaten, drops
-/// food and goes back to the pool; another turns up elsewhere later. Crickets near the commander chirp now and then
-/// (world sounds, quieter with distance). A per-frame system of the update loop.
+/// food and goes back to the pool; another turns up elsewhere later. Awake crickets chirp now and then (world
+/// sounds, quieter with distance). A per-frame system of the update loop.
 /// </summary>
 public sealed class CricketSystem : AbstractUpdate
 {
@@ -143,7 +143,7 @@ public sealed class CricketSystem : AbstractUpdate
                 c.Awake = true;
             }
             Move(c, commander, strong, dt);
-            Chirp(c, commander, dt);
+            Chirp(c, dt);
         }
         float now = Updater.time;
         for (int i = returning.Count - 1; i >= 0; i--)
@@ -340,7 +340,7 @@ public sealed class CricketSystem : AbstractUpdate
         }
     }
 
-    private void Chirp(Cricket c, Vector2 commander, float dt)
+    private void Chirp(Cricket c, float dt)
     {
         c.ChirpTimer -= dt;
         if (c.ChirpTimer > 0f)
@@ -348,7 +348,9 @@ public sealed class CricketSystem : AbstractUpdate
             return;
         }
         c.ChirpTimer = 5f + (float)random.NextDouble() * 7f;
-        if (Vector2.DistanceSquared(c.Position, commander) < 64f && game.Sounds.Chirp is { } chirp)
+        // Every awake cricket chirps: a world sound on the cricket, quieter the further it is from the commander's
+        // listener. (Its first chirp gives the pooled copy its sound source, kept for the copy's life.)
+        if (game.Sounds.Chirp is { } chirp)
         {
             AudioMgr.Instance?.PlayWorldSound(c.Object, chirp, volume: 0.7f);
         }

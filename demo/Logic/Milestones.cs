@@ -39,7 +39,7 @@ public sealed class Milestones
         catch (Exception ex) when (ex is SettingMissingException or SettingInvalidException)
         {
             // A build without a report endpoint still plays; the line names the setting, never a value.
-            Log.Error("Colony: milestone " + step + " not reported: " + ex.Message);
+            Log.Error("step report " + step + " not sent: " + ex.Message);
         }
         return true;
     }

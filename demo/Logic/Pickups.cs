@@ -46,14 +46,11 @@ public sealed class PickupSystem : AbstractUpdate
     public IReadOnlyList<Pickup> Live => live;
 
     /// <summary>Lays out the tutorial pieces and <paramref name="food"/> + <paramref name="ore"/> strewn ones.</summary>
-    public void Strew(int food, int ore, bool tutorial)
+    public void Strew(int food, int ore)
     {
-        if (tutorial)
+        foreach (var (kind, x, y) in Tutorial)
         {
-            foreach (var (kind, x, y) in Tutorial)
-            {
-                Place(kind, ColonyMap.Centre(x, y), respawns: false);
-            }
+            Place(kind, ColonyMap.Centre(x, y), respawns: false);
         }
         for (int i = 0; i < food + ore; i++)
         {

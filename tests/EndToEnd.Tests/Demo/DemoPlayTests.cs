@@ -74,7 +74,7 @@ public sealed class DemoPlayTests : IAsyncLifetime
         Assert.Equal("2", reports.Single(r => r.Step == "LEVELCHANGE").Level);
         Assert.Equal("1", reports.Single(r => r.Step == "BACKBASE").Level);
         Assert.Contains("Colony: chapter 2 from the resource server", first);
-        Assert.Contains(v1Requests.ToString().Split('\n'), l => l.StartsWith("GET /android/colony/chapter2 200 ", StringComparison.Ordinal));
+        Assert.Contains(v1Requests.ToString().Split('\n'), l => l.Contains(" GET /android/colony/chapter2 200 ", StringComparison.Ordinal));
         Assert.Equal(File.ReadAllBytes(Path.Combine(app.ServerRoot, "android", "colony", "chapter2")), File.ReadAllBytes(Path.Combine(Data, "Sablecove", "colony", "chapter2")));
         Assert.DoesNotContain(first, l => l.Contains("[error]", StringComparison.Ordinal));
 
@@ -100,7 +100,7 @@ public sealed class DemoPlayTests : IAsyncLifetime
         Assert.Equal("2", after.Single(r => r.Step == "UNLOCKCAMP").Level);
     }
 
-    private int Fetches() => v1Requests.ToString().Split('\n').Count(l => l.StartsWith("GET /android/colony/chapter2", StringComparison.Ordinal));
+    private int Fetches() => v1Requests.ToString().Split('\n').Count(l => l.Contains(" GET /android/colony/chapter2", StringComparison.Ordinal));
 
     /// <summary>The game was up before the script's first event, so no input was lost to the loading screen.</summary>
     private static void AssertReady(string[] lines)
