@@ -91,17 +91,20 @@ internal static class FrameHarness
         return new Figures(wall[Frames / 2], wall[Frames * 95 / 100], cpu[Frames / 2], cpu[Frames * 95 / 100], cpu[^1]);
     }
 
-    private static double BuildTime(EngineHost host)
+    private static double BuildTime(EngineHost host) => BuildTimes(host, Frames)[Frames / 2];
+
+    /// <summary>The engine's draw-list build of the screen as it is, timed <paramref name="count"/> times, sorted (µs).</summary>
+    internal static double[] BuildTimes(EngineHost host, int count)
     {
-        var times = new double[Frames];
-        for (int i = 0; i < Frames; i++)
+        var times = new double[count];
+        for (int i = 0; i < count; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             host.Drawing.Build();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         }
         Array.Sort(times);
-        return times[Frames / 2];
+        return times;
     }
 
     private static List<SceneObject> HideUi(EngineHost host)

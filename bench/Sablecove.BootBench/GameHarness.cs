@@ -51,15 +51,8 @@ internal static class GameHarness
                 worst = Math.Max(worst, bytes);
                 allocating += bytes > 0 ? 1 : 0;
             }
-            var build = new double[Frames];
-            for (int i = 0; i < Frames; i++)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                host.Drawing.Build();
-                build[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-            }
+            var build = FrameHarness.BuildTimes(host, Frames);
             Array.Sort(step);
-            Array.Sort(build);
             double frame = step[Frames / 2];
             double plain = build[Frames / 2];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -22,7 +22,7 @@ public sealed class BuiltApp : IDisposable
     public BuiltApp()
     {
         Root = Path.Combine(Path.GetTempPath(), "sablecove-app", Guid.NewGuid().ToString("N"));
-        var built = Path.Combine(RepoRoot, "src", "App", "bin", BaseDir.Parent!.Name, BaseDir.Name);
+        var built = Output;
         foreach (var file in Directory.EnumerateFiles(built, "*", SearchOption.AllDirectories))
         {
             var rel = Path.GetRelativePath(built, file);
@@ -39,6 +39,13 @@ public sealed class BuiltApp : IDisposable
 
     /// <summary>tests/EndToEnd.Tests/bin/CONFIG/TFM/ → the repository root.</summary>
     public static string RepoRoot => BaseDir.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+
+    /// <summary>The app's build output (src/App/bin/CONFIG/TFM): the package Sablecove.apk, demo-server/v1 and v2.</summary>
+    public static string Output => Path.Combine(RepoRoot, "src", "App", "bin", BaseDir.Parent!.Name, BaseDir.Name);
+
+    /// <summary>The bundle key the app's build sealed the demo with (the development key beside the executable; never printed).</summary>
+    public static string DevKey() =>
+        JsonDocument.Parse(File.ReadAllText(Path.Combine(Output, AppPackage.DevSettingsFile))).RootElement.GetProperty("AssetBundleEncryptKey").GetString()!;
 
     public string Root { get; }
 

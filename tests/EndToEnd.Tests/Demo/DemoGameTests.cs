@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using System.Text.Json;
 using Game.Mgr;
 using Game.Utils;
 using Sablecove.EndToEnd.Tests.Boot;
@@ -19,8 +18,6 @@ namespace Sablecove.EndToEnd.Tests.Demo;
 [Collection(nameof(ProcessStateCollection))]
 public sealed class DemoGameTests : IDisposable
 {
-    private static readonly DirectoryInfo BaseDir = new(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-
     private readonly BootWorld world = new();
 
     public DemoGameTests()
@@ -30,15 +27,12 @@ public sealed class DemoGameTests : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    private static string AppBin => Path.Combine(BuiltApp.RepoRoot, "src", "App", "bin", BaseDir.Parent!.Name, BaseDir.Name);
-
-    private static string DevKey() =>
-        JsonDocument.Parse(File.ReadAllText(Path.Combine(AppBin, "dev-settings.json"))).RootElement.GetProperty("AssetBundleEncryptKey").GetString()!;
+    private static string AppBin => BuiltApp.Output;
 
     /// <summary>A start of the game against <paramref name="assetsUri"/>, run until the game is up.</summary>
     private async Task<BootRun> StartGame(string assetsUri)
     {
-        var run = world.Start(new Dictionary<string, string> { ["AssetBundleEncryptKey"] = DevKey(), ["assetsUri"] = assetsUri });
+        var run = world.Start(new Dictionary<string, string> { ["AssetBundleEncryptKey"] = BuiltApp.DevKey(), ["assetsUri"] = assetsUri });
         Assert.True(await run.RunUntil(r => r.Infos.Any(l => l.StartsWith("Logic.Main: first screen up", StringComparison.Ordinal)), seconds: 60), string.Join("\n", run.Errors));
         return run;
     }

@@ -15,22 +15,17 @@ namespace Sablecove.EndToEnd.Tests.Inspect;
 [Collection(nameof(ProcessStateCollection))]
 public sealed class DemoUpdateTests : IDisposable
 {
-    private static readonly DirectoryInfo BaseDir = new(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-
     private readonly BootWorld world = new();
 
     public void Dispose() => world.Dispose();
 
-    /// <summary>The app's build output (src/App/bin/CONFIG/TFM).</summary>
-    private static string AppBin => Path.Combine(BuiltApp.RepoRoot, "src", "App", "bin", BaseDir.Parent!.Name, BaseDir.Name);
+    private static string AppBin => BuiltApp.Output;
 
     private static string Served(string version) => Path.Combine(AppBin, "demo-server", version);
 
     private static string Folder(string version) => Path.Combine(Served(version), "android");
 
-    /// <summary>The bundle key the app's build sealed the demo with (the development key beside the executable; never printed).</summary>
-    private static string DevKey() =>
-        JsonDocument.Parse(File.ReadAllText(Path.Combine(AppBin, "dev-settings.json"))).RootElement.GetProperty("AssetBundleEncryptKey").GetString()!;
+    private static string DevKey() => BuiltApp.DevKey();
 
     /// <summary>A boot of the world's phone against <paramref name="served"/> with the update on; returns the server's request lines.</summary>
     private async Task<(BootRun Run, string[] Requests)> BootAgainst(string served, string logicVersion)
