@@ -43,7 +43,6 @@ public sealed class ColonyArt
         Food = sprite("food");
         Ore = sprite("ore");
         Camp = sprite("camp");
-        Spark = sprite("spark");
     }
 
     public Sprite Ant { get; }
@@ -53,7 +52,6 @@ public sealed class ColonyArt
     public Sprite Food { get; }
     public Sprite Ore { get; }
     public Sprite Camp { get; }
-    public Sprite Spark { get; }
 
     /// <summary>The sprites out of the loaded art bundle; fails naming the first one missing.</summary>
     public static ColonyArt Load()

@@ -38,9 +38,6 @@ public static class ColonyEvents
     /// <summary>A short message for the tips layer: <see cref="ColonyEvent.Text"/>.</summary>
     public const string Tip = "colony.tip";
 
-    /// <summary>The commander moved for the first time in this run (the crickets wake up).</summary>
-    public const string FirstMove = "colony.firstMove";
-
     private static readonly ColonyEvent Shared = new();
 
     /// <summary>Fills the shared event and dispatches it globally.</summary>

@@ -223,11 +223,9 @@ public sealed class ColonyGame : Component
     // --- the rules ---------------------------------------------------------------------------
 
     /// <summary>The commander moved for the first time in this run: the crickets wake up.</summary>
-    internal void FirstMove(bool byStick)
+    internal void FirstMove()
     {
         Crickets.Awake = true;
-        ColonyEvents.Send(ColonyEvents.FirstMove);
-        _ = byStick;
         Reach(ReportType.USEJOYSTICK);
     }
 

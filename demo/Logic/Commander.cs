@@ -56,7 +56,6 @@ public sealed class CommanderSystem : AbstractUpdate
         float dt = Updater.deltaTime;
         var input = game.Input;
         var wanted = stick?.Value ?? Vector2.Zero;
-        bool byStick = wanted != Vector2.Zero;
         if (input.IsHeld(InputKey.Left) || input.IsHeld(InputKey.A))
         {
             wanted.X -= 1f;
@@ -85,7 +84,7 @@ public sealed class CommanderSystem : AbstractUpdate
         if (!moved)
         {
             moved = true;
-            game.FirstMove(byStick);
+            game.FirstMove();
         }
         var state = game.State;
         var from = state.Position;

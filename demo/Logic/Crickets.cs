@@ -60,9 +60,6 @@ public sealed class CricketSystem : AbstractUpdate
 
     public IReadOnlyList<Cricket> Live => live;
 
-    /// <summary>Crickets beaten in this run.</summary>
-    public int Beaten { get; private set; }
-
     /// <summary>Whether they may wake (from the commander's first step on; all at once in the benchmark).</summary>
     public bool Awake
     {
@@ -246,7 +243,6 @@ public sealed class CricketSystem : AbstractUpdate
 
     private void Beat(Cricket c)
     {
-        Beaten++;
         int i = live.IndexOf(c);
         if (i >= 0)
         {
@@ -354,17 +350,6 @@ public sealed class CricketSystem : AbstractUpdate
         {
             AudioMgr.Instance?.PlayWorldSound(c.Object, chirp, volume: 0.7f);
         }
-    }
-
-    /// <summary>Sends every cricket back to the pool.</summary>
-    public void Clear()
-    {
-        for (int i = live.Count - 1; i >= 0; i--)
-        {
-            ObjectPool.Recycle(live[i].Object);
-        }
-        live.Clear();
-        returning.Clear();
     }
 
     private static void SetPosition(Cricket c, Vector2 p)

@@ -33,9 +33,6 @@ public sealed class EffectSystem : AbstractUpdate
         this.commander = commander;
     }
 
-    /// <summary>Live effects and tips, for tests and the benchmark.</summary>
-    public int Live => hits.Count + tips.Count;
-
     /// <summary>A hit star at a world point.</summary>
     public void Hit(Vector2 at)
     {
@@ -123,19 +120,6 @@ public sealed class EffectSystem : AbstractUpdate
                 rect.AnchoredPosition = tip.Start + new Vector2(0f, Rise(t));
             }
             SetColour(tip, t < 0.6f ? 1f : 1f - (t - 0.6f) / 0.4f);
-        }
-    }
-
-    /// <summary>Sends everything still showing back to the pool.</summary>
-    public void Clear()
-    {
-        for (int i = hits.Count - 1; i >= 0; i--)
-        {
-            Recycle(hits, i, hits[i]);
-        }
-        for (int i = tips.Count - 1; i >= 0; i--)
-        {
-            Recycle(tips, i, tips[i]);
         }
     }
 

@@ -24,9 +24,6 @@ public sealed class WorldMap
 
     public TileMap Ground => ground;
 
-    /// <summary>Chapter 2's ground, once its scene is loaded.</summary>
-    public TileMap? Chapter => chapter;
-
     /// <summary>How many cells of the meadow are open.</summary>
     public int OpenCount { get; private set; }
 
