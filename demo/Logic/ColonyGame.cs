@@ -119,6 +119,7 @@ public sealed class ColonyGame : Component
         Crickets = new CricketSystem(this, CricketTemplate!, Node, art, options.Seed + 2);
         CommanderMoves = new CommanderSystem(this, Commander!, joystick.GetComponent<JoystickWidget>());
         Gate = new ChapterGate(this);
+        systems.Add(milestones!);
         systems.Add(CommanderMoves);
         systems.Add(Crickets);
         systems.Add(Pickups);
@@ -472,7 +473,11 @@ public sealed class ColonyGame : Component
 
     internal void Reach(ReportType step) => milestones?.Reach(step);
 
-    protected override void OnAppQuit() => Save();
+    protected override void OnAppQuit()
+    {
+        milestones?.SendAll();
+        Save();
+    }
 
     protected override void OnDestroy()
     {

@@ -16,8 +16,12 @@ namespace Sablecove.EndToEnd.Tests.Demo;
 [Collection(nameof(ProcessStateCollection))]
 public sealed class DemoPlayTests : IAsyncLifetime
 {
-    /// <summary>Frames added to the scripts' stamps: headless frames run flat out while the boot waits for its reads.</summary>
-    private const int Lead = 4000;
+    /// <summary>
+    /// Frames added to the scripts' stamps. Headless frames run flat out, so a boot that waits for its reads and
+    /// downloads takes thousands of them; the game stands still until the commander's first step, and its idle frames
+    /// cost some 35 µs, so a long lead only waits.
+    /// </summary>
+    private const int Lead = 100_000;
 
     private const string Printable = "!#$%&()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[]^_abcdefghijklmnopqrstuvwxyz{|}~";
 
@@ -80,7 +84,7 @@ public sealed class DemoPlayTests : IAsyncLifetime
 
         // A second start restores the save, takes chapter 2 from the data folder and reports no milestone again.
         int fetched = Fetches();
-        var second = await Play(v1, script: null, frames: 600);
+        var second = await Play(v1, script: null, frames: Lead);
         Assert.Contains(second, l => l.Contains("Colony: save restored: level 2, food 9 ", StringComparison.Ordinal) && l.EndsWith("chapter 2 reached", StringComparison.Ordinal));
         Assert.Contains("Colony: chapter 2 from the data folder", second);
         Assert.Contains("Colony: chapter 2 is open beyond the gate", second);
