@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Sablecove.EndToEnd.Tests.Boot;
+using Sablecove.TestSupport;
 using Sablecove.Tools.Serve;
 
 namespace Sablecove.EndToEnd.Tests.Demo;
@@ -34,7 +35,7 @@ public sealed class DemoPlayTests : IAsyncLifetime
 
     private readonly BuiltApp app = new();
     private readonly string reportKey = RandomNumberGenerator.GetString(Printable, 14);
-    private readonly StringWriter v1Requests = new();
+    private readonly SharedLog v1Requests = new();
     private ResourceServer v1 = null!;
     private ResourceServer v2 = null!;
 
@@ -78,7 +79,7 @@ public sealed class DemoPlayTests : IAsyncLifetime
         Assert.Equal("2", reports.Single(r => r.Step == "LEVELCHANGE").Level);
         Assert.Equal("1", reports.Single(r => r.Step == "BACKBASE").Level);
         Assert.Contains("Colony: chapter 2 from the resource server", first);
-        Assert.Contains(v1Requests.ToString().Split('\n'), l => l.Contains(" GET /android/colony/chapter2 200 ", StringComparison.Ordinal));
+        Assert.Contains(v1Requests.Lines(), l => l.Contains(" GET /android/colony/chapter2 200 ", StringComparison.Ordinal));
         Assert.Equal(File.ReadAllBytes(Path.Combine(app.ServerRoot, "android", "colony", "chapter2")), File.ReadAllBytes(Path.Combine(Data, "Sablecove", "colony", "chapter2")));
         Assert.DoesNotContain(first, l => l.Contains("[error]", StringComparison.Ordinal));
 
@@ -104,7 +105,7 @@ public sealed class DemoPlayTests : IAsyncLifetime
         Assert.Equal("2", after.Single(r => r.Step == "UNLOCKCAMP").Level);
     }
 
-    private int Fetches() => v1Requests.ToString().Split('\n').Count(l => l.Contains(" GET /android/colony/chapter2", StringComparison.Ordinal));
+    private int Fetches() => v1Requests.Lines().Count(l => l.Contains(" GET /android/colony/chapter2", StringComparison.Ordinal));
 
     /// <summary>The game was up before the script's first event, so no input was lost to the loading screen.</summary>
     private static void AssertReady(string[] lines)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Sablecove.Tools;
 using Sablecove.EndToEnd.Tests.Boot;
+using Sablecove.TestSupport;
 using Sablecove.Tools.Serve;
 
 namespace Sablecove.EndToEnd.Tests.Inspect;
@@ -30,7 +31,8 @@ public sealed class DemoUpdateTests : IDisposable
     /// <summary>A boot of the world's phone against <paramref name="served"/> with the update on; returns the server's request lines.</summary>
     private async Task<(BootRun Run, string[] Requests)> BootAgainst(string served, string logicVersion)
     {
-        var log = new StringWriter();
+        // Written by the server's threads while the game's own requests (its news, its reports) still come in.
+        var log = new SharedLog();
         await using var server = new ResourceServer(new ResourceServerOptions { Folder = served, ReportSignKey = "abcdefghijklmn", UpdateFlag = 1, Log = log });
         await server.StartAsync();
         var run = world.Start(new Dictionary<string, string>
@@ -43,7 +45,7 @@ public sealed class DemoUpdateTests : IDisposable
         });
         bool entered = await run.RunUntil(r => r.Infos.Any(l => l.StartsWith("Logic.Main: first screen up (logic " + logicVersion + ")", StringComparison.Ordinal)), seconds: 60);
         Assert.True(entered, string.Join("\n", run.Errors));
-        return (run, log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        return (run, log.Lines());
     }
 
     /// <summary>What the tool prints with --json.</summary>
