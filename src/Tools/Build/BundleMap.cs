@@ -25,7 +25,8 @@ public sealed record MapBundle(string Name, string Kind, bool Signed, IReadOnlyL
 ///         { "name": "corner", "type": "sprite", "texture": "bar", "region": [0, 0, 8, 8] },
 ///         { "path": "images/icons.png", "name": "icons", "type": "atlas", "sprites": { "heart": [0, 0, 16, 16] } }
 ///       ] }
-///   ]
+///   ],
+///   "files": [ "news.txt" ]                // plain files published beside the bundles as they are (optional)
 /// }
 /// </code>
 /// Types: text, texture (or texture2d), sprite, atlas, audio, shader, template, scene. From the extension:
@@ -41,11 +42,12 @@ public sealed class BundleMap
 
     private const string KindsText = "\"1\" (in the app package), \"2\" (kept in the data folder), \"3\" (fetched on first use, then kept) or \"0\" (fetched at each use)";
 
-    private BundleMap(string platform, bool signManifest, IReadOnlyList<MapBundle> bundles)
+    private BundleMap(string platform, bool signManifest, IReadOnlyList<MapBundle> bundles, IReadOnlyList<string> files)
     {
         Platform = platform;
         SignManifest = signManifest;
         Bundles = bundles;
+        Files = files;
     }
 
     public string Platform { get; }
@@ -53,6 +55,9 @@ public sealed class BundleMap
     public bool SignManifest { get; }
 
     public IReadOnlyList<MapBundle> Bundles { get; }
+
+    /// <summary>Content-relative paths of plain files copied into the server folder under the same path (not into the package).</summary>
+    public IReadOnlyList<string> Files { get; }
 
     /// <summary>Reads and checks the map; fails with a <see cref="BuildException"/> naming the file and the place.</summary>
     public static BundleMap Read(string mapPath)
@@ -134,7 +139,7 @@ public sealed class BundleMap
             {
                 throw Fail("(root)", "expected an object");
             }
-            Known(root, "(root)", "platform", "signManifest", "bundles");
+            Known(root, "(root)", "platform", "signManifest", "bundles", "files");
             var platform = OptionalString(root, "platform", "(root)") ?? "android";
             if (BundleNames.Problem(platform) is { } bad || platform.Contains('/', StringComparison.Ordinal))
             {
@@ -165,7 +170,40 @@ public sealed class BundleMap
             {
                 throw Fail("bundles", $"bundle '{file.Name}' would be a file and a folder (bundle '{inside.Name}')");
             }
-            return new BundleMap(platform, signManifest, bundles);
+            return new BundleMap(platform, signManifest, bundles, Files(root, platform, bundles));
+        }
+
+        /// <summary>The plain files: paths that no bundle, manifest, manifest bundle or version list of the build takes.</summary>
+        private List<string> Files(JsonElement root, string platform, List<MapBundle> bundles)
+        {
+            var files = new List<string>();
+            if (!root.TryGetProperty("files", out var list) || list.ValueKind == JsonValueKind.Null)
+            {
+                return files;
+            }
+            if (list.ValueKind != JsonValueKind.Array)
+            {
+                throw Fail("files", "expected an array of paths");
+            }
+            var taken = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { "version.txt", platform, platform + ".manifest" };
+            foreach (var b in bundles)
+            {
+                taken.Add(b.Name);
+                taken.Add(b.Name + ".manifest");
+            }
+            int i = 0;
+            foreach (var f in list.EnumerateArray())
+            {
+                var place = $"files[{i++}]";
+                var path = f.ValueKind == JsonValueKind.String ? f.GetString()! : throw Fail(place, "expected a path");
+                if (taken.Contains(path) || bundles.Any(b => path.StartsWith(b.Name + "/", StringComparison.OrdinalIgnoreCase)))
+                {
+                    throw Fail(place, $"'{Printable(path)}' is a path the build writes itself (a bundle, a manifest or the version list), or listed twice");
+                }
+                taken.Add(path);
+                files.Add(path);
+            }
+            return files;
         }
 
         /// <summary>

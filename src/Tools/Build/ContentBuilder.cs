@@ -19,7 +19,8 @@ public readonly record struct BuildProgress(int Done, int Total, string Bundle);
 /// <summary>
 /// Builds a content folder (its bundle map, <see cref="BundleMap"/>) into a resource-server folder: every bundle
 /// under its name, "NAME.manifest" beside each, the manifest bundle (named after the platform) with its manifest,
-/// and "version.txt" (name|hash|size|kind per line, the manifest bundle last). The same input and keys give the
+/// "version.txt" (name|hash|size|kind per line, the manifest bundle last) and the map's plain files as they are.
+/// The same input and keys give the
 /// same bytes (signatures are deterministic too). Nothing is written until every bundle is built, files are
 /// replaced atomically, and unchanged files are left alone.
 /// <para>
@@ -75,6 +76,7 @@ public sealed class ContentBuilder
         var map = BundleMap.Read(Path.Combine(content, BundleMap.FileName));
         var keyText = settings.GetRequired(BundleKey.SettingName);
         var key = BundleKeyFromText(keyText);
+        var plainFiles = map.Files.Select(f => (Path: f, Bytes: ReadAsset($"file '{BundleMap.Printable(f)}'", f))).ToList();
         var firstSigned = map.Bundles.FirstOrDefault(b => b.Signed);
         using var signer = firstSigned is not null || map.SignManifest ? SignerFromSettings(firstSigned?.Name ?? map.Platform) : null;
         var signerIdentity = signer is null ? "" : Convert.ToBase64String(signer.ExportSubjectPublicKeyInfo());
@@ -131,6 +133,10 @@ public sealed class ContentBuilder
         versionList.Append(CultureInfo.InvariantCulture, $"{map.Platform}|{manifestHash}|{manifestBytes.Length}|1\n");
         results.Add(new BuiltBundle(map.Platform, "1", map.SignManifest, manifestEntries.Count, manifestBytes.Length, manifestCrc, manifestHash, Array.Empty<string>(), manifestChanged));
 
+        foreach (var (plain, bytes) in plainFiles)
+        {
+            next.Files[plain] = Write(plain, bytes, last).File;
+        }
         var (_, versionFile) = Write("version.txt", Encoding.UTF8.GetBytes(versionList.ToString()), last);
         next.Files["version.txt"] = versionFile;
         RemoveLeftovers(last, next);
