@@ -47,4 +47,19 @@ public sealed class SharedLog : TextWriter
             return text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         }
     }
+
+    /// <summary>
+    /// The lines written so far once there are at least <paramref name="count"/>, or after 10 s whatever came: a server
+    /// writes a request's line after its answer went out, so a client can hold the answer before the line is there.
+    /// </summary>
+    public async Task<string[]> LinesOnceThereAre(int count)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        string[] lines;
+        while ((lines = Lines()).Length < count && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(5).ConfigureAwait(false);
+        }
+        return lines;
+    }
 }

@@ -33,18 +33,22 @@ public sealed class DemoUpdateTests : IDisposable
     {
         // Written by the server's threads while the game's own requests (its news, its reports) still come in.
         var log = new SharedLog();
-        await using var server = new ResourceServer(new ResourceServerOptions { Folder = served, ReportSignKey = "abcdefghijklmn", UpdateFlag = 1, Log = log });
-        await server.StartAsync();
-        var run = world.Start(new Dictionary<string, string>
+        BootRun run;
+        await using (var server = new ResourceServer(new ResourceServerOptions { Folder = served, ReportSignKey = "abcdefghijklmn", UpdateFlag = 1, Log = log }))
         {
-            ["AssetBundleEncryptKey"] = DevKey(),
-            ["RequestUpdateState"] = "1",
-            ["assetsUri"] = server.BaseUri + "android/",
-            ["requestUpdateStateHost"] = "http://127.0.0.1",
-            ["requestUpdateStatePort"] = server.BaseUri.Port.ToString(CultureInfo.InvariantCulture),
-        });
-        bool entered = await run.RunUntil(r => r.Infos.Any(l => l.StartsWith("Logic.Main: first screen up (logic " + logicVersion + ")", StringComparison.Ordinal)), seconds: 60);
-        Assert.True(entered, string.Join("\n", run.Errors));
+            await server.StartAsync();
+            run = world.Start(new Dictionary<string, string>
+            {
+                ["AssetBundleEncryptKey"] = DevKey(),
+                ["RequestUpdateState"] = "1",
+                ["assetsUri"] = server.BaseUri + "android/",
+                ["requestUpdateStateHost"] = "http://127.0.0.1",
+                ["requestUpdateStatePort"] = server.BaseUri.Port.ToString(CultureInfo.InvariantCulture),
+            });
+            bool entered = await run.RunUntil(r => r.Infos.Any(l => l.StartsWith("Logic.Main: first screen up (logic " + logicVersion + ")", StringComparison.Ordinal)), seconds: 60);
+            Assert.True(entered, string.Join("\n", run.Errors));
+        }
+        // A request's line is written after its answer went out; the stop waits for the requests under way, so every line is in.
         return (run, log.Lines());
     }
 
