@@ -24,6 +24,12 @@ public sealed class DiagnosticsOverlay : IOverlayDrawer
     /// <summary>The frame budget drawn as a line across the graph: one frame at 60 frames a second.</summary>
     public const float BudgetMilliseconds = 1000f / 60f;
 
+    /// <summary>
+    /// Bars up to this are green: a frame paced at 60 a second lasts the budget give or take the pacing's jitter, so
+    /// only a frame a fifth longer than the budget is counted slow (yellow); one over twice the budget is late (red).
+    /// </summary>
+    public const float SlowMilliseconds = BudgetMilliseconds * 1.2f;
+
     /// <summary>Most rows each list shows; the rest are counted in a "+N more" row.</summary>
     public const int BundleRows = 12;
 
@@ -42,6 +48,7 @@ public sealed class DiagnosticsOverlay : IOverlayDrawer
     public const float GraphHeight = 150f;
 
     private const float Margin = 20f;
+    private const float GraphLabels = 110f;
     private const float Padding = 20f;
     private const int CellCapacity = 192;
 
@@ -139,7 +146,8 @@ public sealed class DiagnosticsOverlay : IOverlayDrawer
         left = canvas.X + Margin + Padding;
         width = canvas.Width - 2 * (Margin + Padding);
 
-        int rows = 2 + 1
+        // The title row and the frame-time row, then the lists; the graph sits between them.
+        int rows = 2
             + Section(s.Bundles.Count, BundleRows)
             + Section(s.Handles.Count, HandleRows)
             + Section(s.Transfers.Count, TransferRows)
@@ -188,10 +196,11 @@ public sealed class DiagnosticsOverlay : IOverlayDrawer
         End(0f, 1f, HeadColor, TextAlignment.MiddleLeft);
         NextRow();
 
-        var graph = new RectF(left, y - GraphHeight, width, GraphHeight);
+        // The bars, then the budget line over them; the scale's labels stand to the right.
+        var graph = new RectF(left, y - GraphHeight, width - GraphLabels, GraphHeight);
         Graph = graph;
         Fill(graph, GraphBackColor);
-        float slot = width / FrameTimes.Capacity;
+        float slot = graph.Width / FrameTimes.Capacity;
         float scale = GraphHeight / (2 * BudgetMilliseconds);
         for (int i = 0; i < times.Length; i++)
         {
@@ -201,15 +210,21 @@ public sealed class DiagnosticsOverlay : IOverlayDrawer
             {
                 continue;
             }
-            var color = ms <= BudgetMilliseconds ? FastBarColor : ms <= 2 * BudgetMilliseconds ? SlowBarColor : LateBarColor;
+            var color = ms <= SlowMilliseconds ? FastBarColor : ms <= 2 * BudgetMilliseconds ? SlowBarColor : LateBarColor;
             // Newest at the right edge.
             float x = graph.X + (FrameTimes.Capacity - times.Length + i) * slot;
             Fill(new RectF(x, graph.Y, Math.Max(slot - 1f, 1f), h), color);
         }
         float lineY = graph.Y + GraphHeight / 2;
-        Fill(new RectF(graph.X, lineY - 1.5f, width, 3f), BudgetLineColor);
+        Fill(new RectF(graph.X, lineY - 1.5f, graph.Width, 3f), BudgetLineColor);
+        float labelX = graph.XMax + 10f;
+        float labelWidth = GraphLabels - 10f;
         Begin().Put("16.7 ms");
-        AddText(new RectF(graph.X + 6f, lineY + 2f, 200f, RowHeight * 0.8f), FontSize * 0.8f, BudgetLineColor, TextAlignment.LowerLeft);
+        AddText(new RectF(labelX, lineY - RowHeight / 2, labelWidth, RowHeight), FontSize * 0.85f, BudgetLineColor, TextAlignment.MiddleLeft);
+        Begin().Put("33.3 ms");
+        AddText(new RectF(labelX, graph.YMax - RowHeight, labelWidth, RowHeight), FontSize * 0.85f, DimColor, TextAlignment.UpperLeft);
+        Begin().Put("0");
+        AddText(new RectF(labelX, graph.Y, labelWidth, RowHeight), FontSize * 0.85f, DimColor, TextAlignment.LowerLeft);
         y -= GraphHeight + RowHeight / 2;
     }
 

@@ -117,7 +117,14 @@ public sealed class DiagnosticsOverlayTests
     {
         using var bed = new AssetsBed();
         var overlay = DiagnosticsOverlay.Attach(bed.Host, visible: true);
-        bed.Step(130);
+        var slow = bed.Game.AddComponent<SlowFrames>();
+        bed.Step(100);
+        slow.Milliseconds = 24; // slow, or late on a busy machine
+        bed.Step();
+        slow.Milliseconds = 40; // late: its bar is cut at the top
+        bed.Step();
+        slow.Milliseconds = 0;
+        bed.Step(28);
 
         var graph = overlay.Graph;
         var fills = bed.Host.Drawing.List.Overlay.ToArray().Where(e => e.Kind == DrawKind.Fill).ToArray();
@@ -133,12 +140,16 @@ public sealed class DiagnosticsOverlayTests
         {
             float ms = timed[i];
             Assert.Equal(Math.Min(ms * graph.Height / (2 * DiagnosticsOverlay.BudgetMilliseconds), graph.Height), bars[i].Dest.Height, 0.01f);
-            Assert.Equal(ms <= DiagnosticsOverlay.BudgetMilliseconds ? DiagnosticsOverlay.FastBarColor
+            Assert.Equal(ms <= DiagnosticsOverlay.SlowMilliseconds ? DiagnosticsOverlay.FastBarColor
                 : ms <= 2 * DiagnosticsOverlay.BudgetMilliseconds ? DiagnosticsOverlay.SlowBarColor : DiagnosticsOverlay.LateBarColor, bars[i].Tint);
         }
+        Assert.Contains(bars, b => b.Tint == DiagnosticsOverlay.LateBarColor && b.Dest.Height == graph.Height);
+        Assert.Contains(bars, b => b.Tint == DiagnosticsOverlay.FastBarColor);
         var line = Assert.Single(fills, e => e.Tint == DiagnosticsOverlay.BudgetLineColor);
         Assert.Equal(graph.Y + graph.Height / 2, line.Dest.Y + line.Dest.Height / 2, 0.01f);
-        Assert.Contains(bed.Host.Drawing.List.Overlay.ToArray(), e => e.TextSpan.SequenceEqual("16.7 ms"));
+        var label = Assert.Single(bed.Host.Drawing.List.Overlay.ToArray(), e => e.TextSpan.SequenceEqual("16.7 ms"));
+        Assert.Equal(line.Dest.Y + line.Dest.Height / 2, label.Dest.Y + label.Dest.Height / 2, 0.01f);
+        Assert.True(label.Dest.XMin > graph.XMax, "the line's label stands over the bars");
     }
 
     [Fact]
@@ -209,5 +220,20 @@ public sealed class DiagnosticsOverlayTests
         var into = new char[4];
         Assert.Equal("abc…", new string(into, 0, DiagnosticsOverlay.Escape("abcdefgh", into, 100f)));
         Assert.Equal("abcd", new string(into, 0, DiagnosticsOverlay.Escape("abcd", into, 100f)));
+    }
+
+    /// <summary>Makes each frame last at least <see cref="Milliseconds"/> of real time.</summary>
+    private sealed class SlowFrames : Component
+    {
+        public int Milliseconds { get; set; }
+
+        protected override void OnFrame()
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (watch.ElapsedMilliseconds < Milliseconds)
+            {
+                Thread.SpinWait(100);
+            }
+        }
     }
 }
