@@ -2,7 +2,6 @@ using System.Text.Json;
 using Game.Diagnostics;
 using Sablecove.Engine;
 using Sablecove.Engine.Desktop;
-using StbImageSharp;
 using static Sablecove.App.Tests.WindowProcess;
 
 namespace Sablecove.App.Tests;
@@ -100,7 +99,7 @@ public sealed class OverlayWindowTests : IDisposable
             foreach (var cell in row.Take(2))
             {
                 var box = cell.Rect with { W = Math.Min(cell.Rect.W, 12 + cell.Text.Length * 6.5f) };
-                Assert.True(Bright(image, box) > 0.02, $"'{cell.Text}' at {cell.Rect}: no glyphs");
+                Assert.True(Share(image, box, p => Math.Min(p.R, Math.Min(p.G, p.B)) > 120) > 0.02, $"'{cell.Text}' at {cell.Rect}: no glyphs");
             }
         }
 
@@ -117,21 +116,5 @@ public sealed class OverlayWindowTests : IDisposable
         {
             AssertColour(image, (int)(bar.Rect.X + bar.Rect.W / 2), (int)(bar.Rect.Y + bar.Rect.H - 2), bar.Rgb, $"bar at {bar.Rect}", tolerance: 30);
         }
-    }
-
-    /// <summary>Share of the rectangle's pixels that are light (glyphs on the dark panel).</summary>
-    private static double Bright(ImageResult image, Rect r)
-    {
-        int light = 0, total = 0;
-        for (int y = (int)r.Y; y < (int)(r.Y + r.H); y++)
-        {
-            for (int x = (int)r.X; x < (int)(r.X + r.W); x++)
-            {
-                var (red, green, blue) = Pixel(image, x, y);
-                light += Math.Min(red, Math.Min(green, blue)) > 120 ? 1 : 0;
-                total++;
-            }
-        }
-        return total == 0 ? 0 : light / (double)total;
     }
 }

@@ -80,23 +80,27 @@ internal static class WindowProcess
         Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
 
     /// <summary>Share of the rectangle's pixels that clearly differ from the background.</summary>
-    public static double InkShare(ImageResult image, Rect r, (byte R, byte G, byte B) background)
+    public static double InkShare(ImageResult image, Rect r, (byte R, byte G, byte B) background) =>
+        Share(image, r, p => Distance(p, background) > 60);
+
+    /// <summary>Share of the rectangle's pixels (clipped to the image) that pass <paramref name="test"/>.</summary>
+    public static double Share(ImageResult image, Rect r, Func<(byte R, byte G, byte B), bool> test)
     {
         int x0 = Math.Max(0, (int)r.X), x1 = Math.Min(image.Width, (int)(r.X + r.W));
         int y0 = Math.Max(0, (int)r.Y), y1 = Math.Min(image.Height, (int)(r.Y + r.H));
-        int ink = 0, total = 0;
+        int hits = 0, total = 0;
         for (int y = y0; y < y1; y++)
         {
             for (int x = x0; x < x1; x++)
             {
                 total++;
-                if (Distance(Pixel(image, x, y), background) > 60)
+                if (test(Pixel(image, x, y)))
                 {
-                    ink++;
+                    hits++;
                 }
             }
         }
-        return total == 0 ? 0 : ink / (double)total;
+        return total == 0 ? 0 : hits / (double)total;
     }
 
     /// <summary>Glyphs cover part of their box: some ink, but far from a filled block.</summary>

@@ -216,7 +216,7 @@ public sealed class DiagnosticsOverlay : IOverlayDrawer
             Fill(new RectF(x, graph.Y, Math.Max(slot - 1f, 1f), h), color);
         }
         float lineY = graph.Y + GraphHeight / 2;
-        Fill(new RectF(graph.X, lineY - 1.5f, graph.Width, 3f), BudgetLineColor);
+        Fill(new RectF(graph.X, lineY - 2f, graph.Width, 4f), BudgetLineColor);
         float labelX = graph.XMax + 10f;
         float labelWidth = GraphLabels - 10f;
         Begin().Put("16.7 ms");
