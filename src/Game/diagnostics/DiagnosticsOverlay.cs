@@ -52,7 +52,7 @@ public sealed class DiagnosticsOverlay : IOverlayDrawer
     private const float Padding = 20f;
     private const int CellCapacity = 192;
 
-    public static readonly Color PanelColor = new(0.04f, 0.05f, 0.08f, 0.8f);
+    public static readonly Color PanelColor = new(0.04f, 0.05f, 0.08f, 0.85f);
     public static readonly Color GraphBackColor = new(0f, 0f, 0f, 0.45f);
     public static readonly Color BudgetLineColor = new(0.35f, 0.8f, 1f);
     public static readonly Color FastBarColor = new(0.3f, 0.85f, 0.4f);
