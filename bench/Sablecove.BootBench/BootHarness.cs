@@ -17,7 +17,7 @@ internal sealed class BootHarness : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "sablecove-bootbench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        (SigningKey, VerifyKey) = BundleSigning.CreateKeyPair();
+        (SigningKey, VerifyKey) = BundleSigner.CreateKeyPair();
     }
 
     public string Root { get; }

@@ -94,7 +94,7 @@ public sealed class BootWindowTests : IDisposable
         var settings = new AppSettings(new Dictionary<string, string>
         {
             ["AssetBundleEncryptKey"] = key,
-            ["BundleSigningKey"] = BundleSigning.CreateKeyPair().PrivateKey,
+            ["BundleSigningKey"] = BundleSigner.CreateKeyPair().PrivateKey,
             ["AppVersion"] = "1.0.0",
         }, new Dictionary<string, string>());
         var server = Path.Combine(temp.FullName, "server");

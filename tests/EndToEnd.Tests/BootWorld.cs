@@ -22,7 +22,7 @@ public sealed class BootWorld : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "sablecove-e2e", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        (SigningKey, VerifyKey) = BundleSigning.CreateKeyPair();
+        (SigningKey, VerifyKey) = BundleSigner.CreateKeyPair();
     }
 
     public string Root { get; }

@@ -17,7 +17,7 @@ public sealed class BuiltApp : IDisposable
 
     private static readonly DirectoryInfo BaseDir = new(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
 
-    private readonly string signingKey = BundleSigning.CreateKeyPair().PrivateKey;
+    private readonly string signingKey = BundleSigner.CreateKeyPair().PrivateKey;
 
     public BuiltApp()
     {
