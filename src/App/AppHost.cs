@@ -61,6 +61,7 @@ public static class AppHost
         try
         {
             KnownSettings.CheckForms();
+            StartInput(host, options);
             StartScene.Load(host);
         }
         catch (Exception ex)
@@ -74,6 +75,26 @@ public static class AppHost
             throw;
         }
         return host;
+    }
+
+    /// <summary>The input script to play and the recording to write, before the first frame.</summary>
+    private static void StartInput(EngineHost host, AppOptions options)
+    {
+        if (options.InputScript is { } script)
+        {
+            host.Input.Play(script);
+        }
+        if (options.RecordInput is { } record)
+        {
+            try
+            {
+                host.Input.RecordTo(record);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new StartupException($"input recording '{record}' cannot be written: {ex.Message}");
+            }
+        }
     }
 
     /// <summary>

@@ -1,3 +1,5 @@
+using Sablecove.Engine;
+
 namespace Sablecove.App;
 
 /// <summary>What one run of the desktop host is asked to do (read from the command line by <see cref="CommandLine"/>).</summary>
@@ -30,6 +32,12 @@ public sealed record AppOptions
 
     /// <summary>Messages to deliver when the run starts, in order.</summary>
     public IReadOnlyList<AppMessage> Messages { get; init; } = Array.Empty<AppMessage>();
+
+    /// <summary>Input events to play, frame by frame (<c>--input</c>); null plays none.</summary>
+    public InputScript? InputScript { get; init; }
+
+    /// <summary>Where to record the input the run takes (<c>--record-input</c>); null records nothing.</summary>
+    public string? RecordInput { get; init; }
 
     /// <summary>The settings file this run reads.</summary>
     public string SettingsPath => SettingsFile is null

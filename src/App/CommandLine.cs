@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Sablecove.Engine;
 
 namespace Sablecove.App;
 
@@ -33,7 +34,7 @@ public static class CommandLine
     public const string ExecutableName = "Sablecove";
 
     public const string Usage =
-        "Usage: " + ExecutableName + " [--headless] [--frames N] [--fps N] [--screenshot FILE.png] [--profile NAME] [--data DIR] [--settings FILE] [--package FILE] [--message \"OBJECT METHOD ARGUMENT\"]... [--diagnostics FILE]";
+        "Usage: " + ExecutableName + " [--headless] [--frames N] [--fps N] [--screenshot FILE.png] [--profile NAME] [--data DIR] [--settings FILE] [--package FILE] [--message \"OBJECT METHOD ARGUMENT\"]... [--diagnostics FILE] [--input FILE] [--record-input FILE]";
 
     public static readonly IReadOnlyList<string> ProfileNames = new[] { "android", "android-notch", "desktop", "editor" };
 
@@ -99,6 +100,19 @@ public static class CommandLine
         HelpName = "FILE",
     };
 
+    private static readonly Option<InputScript?> Input = new("--input")
+    {
+        Description = "Play a script of frame-stamped input events (\"120 down 540 1600\", \"130 up 540 1600\", \"200 key Escape\"; see README), headless or in the window.",
+        HelpName = "FILE",
+        CustomParser = ReadInputScript,
+    };
+
+    private static readonly Option<string?> RecordInput = new("--record-input")
+    {
+        Description = "Write every input event the run takes (the window's and the script's) to FILE in the --input form, so the session replays.",
+        HelpName = "FILE",
+    };
+
     private static readonly RootCommand Root = Build();
 
     private static RootCommand Build()
@@ -138,7 +152,7 @@ public static class CommandLine
         });
         var root = new RootCommand("Sablecove desktop host: runs the app in a window (or headless) as a phone or a desktop build.")
         {
-            Headless, Frames, Fps, Screenshot, Profile, Data, Settings, Package, Message, Diagnostics,
+            Headless, Frames, Fps, Screenshot, Profile, Data, Settings, Package, Message, Diagnostics, Input, RecordInput,
         };
         root.Validators.Add(r =>
         {
@@ -183,6 +197,8 @@ public static class CommandLine
             Messages = (result.GetValue(Message) ?? Array.Empty<string>())
                 .Select(m => AppMessage.TryParse(m, out var message) ? message : throw new InvalidOperationException("validated above"))
                 .ToArray(),
+            InputScript = result.GetValue(Input),
+            RecordInput = result.GetValue(RecordInput),
         };
         return new ParsedCommandLine(result, options);
     }
@@ -205,6 +221,26 @@ public static class CommandLine
         error.WriteLine(Usage);
         error.WriteLine($"Run '{ExecutableName} --help' for the options.");
         return ExitCodes.Usage;
+    }
+
+    /// <summary>The script named by --input, read whole; an unreadable file or line is one usage error naming it.</summary>
+    private static InputScript? ReadInputScript(ArgumentResult r)
+    {
+        var path = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
+        if (path.Length == 0)
+        {
+            r.AddError("--input names no file");
+            return null;
+        }
+        try
+        {
+            return InputScript.Load(path);
+        }
+        catch (InputScriptException ex)
+        {
+            r.AddError(ex.Message);
+            return null;
+        }
     }
 
     /// <summary>True when the option is given and its value reads (reading a malformed one records its error and throws).</summary>

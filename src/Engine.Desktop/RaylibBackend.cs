@@ -31,7 +31,7 @@ public sealed class RaylibBackendOptions
 
 /// <summary>
 /// The window backend on raylib: a window showing the phone's screen scaled to fit (bars where the aspect differs),
-/// the UI of every loaded scene drawn into it, frames paced to the clock's target frame rate (60 until the app sets
+/// the host's draw list drawn into it in order (it knows entries, not scenes or widgets), frames paced to the clock's target frame rate (60 until the app sets
 /// one) or to a fixed rate from the options, the mix sent to the sound card (silent when there is none).
 /// Each frame draws into an off-screen target that is then shown, so the last frame stays available for screenshots.
 /// </summary>
@@ -59,6 +59,8 @@ public sealed class RaylibBackend : IHostBackend
     private bool windowOpen;
     private bool disposed;
     private int appliedFrameRate = int.MinValue;
+    private readonly List<KeyboardKey> heldKeys = new();
+    private Vector2 lastMouse = new(float.NaN, float.NaN);
     private int framesDrawn;
     private ScreenFit fit;
 
@@ -178,6 +180,69 @@ public sealed class RaylibBackend : IHostBackend
         if (framesDrawn % SweepEveryFrames == 0)
         {
             textures.Sweep();
+        }
+    }
+
+    /// <summary>
+    /// The mouse's left button plays the finger (down, moves while down, up) at the mouse's position mapped from
+    /// window pixels to canvas units (the input drops a press in the bars); keys go down and up, a key pressed and
+    /// released between two frames is a key tap. raylib gathers the events at the end of the previous frame's drawing.
+    /// </summary>
+    public void ReadInput(EngineHost host, InputService input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        if (!windowOpen)
+        {
+            return;
+        }
+        var mouse = Raylib.GetMousePosition();
+        if (fit.WindowToCanvas(mouse) is { } at)
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            {
+                input.Receive(InputEvent.Down(at.X, at.Y));
+            }
+            else if (Raylib.IsMouseButtonDown(MouseButton.Left) && mouse != lastMouse)
+            {
+                input.Receive(InputEvent.Move(at.X, at.Y));
+            }
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            {
+                input.Receive(InputEvent.Up(at.X, at.Y));
+            }
+        }
+        lastMouse = mouse;
+        ReadKeys(input);
+    }
+
+    private void ReadKeys(InputService input)
+    {
+        for (int i = heldKeys.Count - 1; i >= 0; i--)
+        {
+            var key = heldKeys[i];
+            if (!Raylib.IsKeyDown(key))
+            {
+                heldKeys.RemoveAt(i);
+                input.Receive(InputEvent.KeyUp(DesktopKeys.ToInputKey(key)));
+            }
+        }
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)code;
+            var ours = DesktopKeys.ToInputKey(key);
+            if (ours == InputKey.None || heldKeys.Contains(key))
+            {
+                continue;
+            }
+            if (Raylib.IsKeyDown(key))
+            {
+                heldKeys.Add(key);
+                input.Receive(InputEvent.KeyDown(ours));
+            }
+            else
+            {
+                input.Receive(InputEvent.KeyTap(ours));
+            }
         }
     }
 
@@ -308,76 +373,40 @@ public sealed class RaylibBackend : IHostBackend
         hasTarget = true;
     }
 
-    // --- the UI ------------------------------------------------------------------------------
+    // --- the draw list -----------------------------------------------------------------------
 
+    /// <summary>
+    /// Turns the host's draw list into window items: rectangles mapped to window pixels, textures uploaded and the
+    /// glyphs of texts asked for (both before the frame's draw calls are batched); what cannot show is left out.
+    /// </summary>
     private void CollectItems(EngineHost host)
     {
-        var canvas = UICanvas.CanvasRect(host.Screen);
-        foreach (var scene in host.Scenes.Loaded)
+        foreach (ref readonly var entry in host.Drawing.List.Entries)
         {
-            foreach (var root in scene.Roots)
+            var box = fit.CanvasToWindow(entry.Dest);
+            if (box.Z <= 0f || box.W <= 0f || entry.Tint.A <= 0f)
             {
-                if (root.Node is UIRectNode && root.ActiveInHierarchy)
-                {
-                    Collect(root, canvas, canvas);
-                }
+                continue;
             }
-        }
-    }
-
-    private void Collect(SceneObject obj, RectF parentRect, RectF canvas)
-    {
-        if (obj == null || !obj.ActiveInHierarchy)
-        {
-            return;
-        }
-        var rect = obj.Node is UIRectNode node
-            ? (node.Parent is UIRectNode ? node.LayoutIn(parentRect) : canvas)
-            : parentRect;
-        if (obj.Node is UIRectNode)
-        {
-            foreach (var component in obj.Components)
+            var dest = new Rectangle(box.X, box.Y, box.Z, box.W);
+            var tint = ToRay(entry.Tint);
+            switch (entry.Kind)
             {
-                if (component is UIWidget widget && widget != null && widget.Enabled)
-                {
-                    AddItem(widget, rect);
-                }
+                case DrawKind.Fill:
+                    items.Add(new DrawItem(DrawKind.Fill, dest, tint, default, default, entry.Rotation, null, null, 0f, default));
+                    break;
+                case DrawKind.Image when entry.Texture is { } texture:
+                    items.Add(new DrawItem(DrawKind.Image, dest, tint, textures!.Get(texture), entry.Source, entry.Rotation, null, null, 0f, default));
+                    break;
+                case DrawKind.Text when !string.IsNullOrEmpty(entry.Text) && fonts is not null:
+                    float linePixels = entry.FontSize * fit.CanvasScale * fonts.LineHeightPerEm;
+                    if (linePixels > 0.5f)
+                    {
+                        var tier = fonts.Require(entry.Text, linePixels);
+                        items.Add(new DrawItem(DrawKind.Text, dest, tint, default, default, 0f, entry.Text, tier, linePixels, entry.Alignment));
+                    }
+                    break;
             }
-        }
-        foreach (var child in obj.Node.Children)
-        {
-            Collect(child.Object, rect, canvas);
-        }
-    }
-
-    private void AddItem(UIWidget widget, RectF rect)
-    {
-        var box = fit.CanvasToWindow(rect);
-        if (box.Z <= 0f || box.W <= 0f || widget.Color.A <= 0f)
-        {
-            return;
-        }
-        var dest = new Rectangle(box.X, box.Y, box.Z, box.W);
-        switch (widget)
-        {
-            case ImageWidget { Sprite: null } image:
-                items.Add(new DrawItem(DrawKind.Fill, dest, ToRay(image.Color), default, default, null, null, 0f, default));
-                break;
-            case ImageWidget { Sprite: { } sprite } image:
-                // Uploads happen here, before the frame's draw calls are batched.
-                items.Add(new DrawItem(DrawKind.Image, dest, ToRay(image.Color), textures!.Get(sprite.Texture), sprite.Region, null, null, 0f, default));
-                break;
-            case RawImageWidget { Texture: { } texture } raw:
-                items.Add(new DrawItem(DrawKind.Image, dest, ToRay(raw.Color), textures!.Get(texture), new RectF(0, 0, texture.Width, texture.Height), null, null, 0f, default));
-                break;
-            case TextWidget text when !string.IsNullOrEmpty(text.Text) && fonts is not null:
-                float linePixels = text.FontSize * fit.CanvasScale * fonts.LineHeightPerEm;
-                if (linePixels > 0.5f)
-                {
-                    var tier = fonts.Require(text.Text, linePixels);
-                    items.Add(new DrawItem(DrawKind.Text, dest, ToRay(text.Color), default, default, text.Text, tier, linePixels, text.Alignment));
-                }
-                break;
         }
     }
 
@@ -385,18 +414,35 @@ public sealed class RaylibBackend : IHostBackend
     {
         switch (item.Kind)
         {
-            case DrawKind.Fill:
+            case DrawKind.Fill when item.Rotation == 0f:
                 Raylib.DrawRectangleRec(item.Dest, item.Tint);
+                break;
+            case DrawKind.Fill:
+                Raylib.DrawRectanglePro(Centred(item.Dest), Half(item.Dest), item.Rotation, item.Tint);
                 break;
             case DrawKind.Image:
                 var region = item.Region;
-                Raylib.DrawTexturePro(item.Texture, new Rectangle(region.X, region.Y, region.Width, region.Height), item.Dest, Vector2.Zero, 0f, item.Tint);
+                var source = new Rectangle(region.X, region.Y, region.Width, region.Height);
+                if (item.Rotation == 0f)
+                {
+                    Raylib.DrawTexturePro(item.Texture, source, item.Dest, Vector2.Zero, 0f, item.Tint);
+                }
+                else
+                {
+                    Raylib.DrawTexturePro(item.Texture, source, Centred(item.Dest), Half(item.Dest), item.Rotation, item.Tint);
+                }
                 break;
             case DrawKind.Text:
                 DrawText(item);
                 break;
         }
     }
+
+    // Rotation turns about the origin given in the destination's own pixels, placed at the destination's x and y:
+    // put both at the centre.
+    private static Rectangle Centred(Rectangle r) => new(r.X + r.Width / 2f, r.Y + r.Height / 2f, r.Width, r.Height);
+
+    private static Vector2 Half(Rectangle r) => new(r.Width / 2f, r.Height / 2f);
 
     private static void DrawText(in DrawItem item)
     {
@@ -435,19 +481,13 @@ public sealed class RaylibBackend : IHostBackend
 
     private static RayColor ToRay(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
-    private enum DrawKind
-    {
-        Fill,
-        Image,
-        Text,
-    }
-
     private readonly record struct DrawItem(
         DrawKind Kind,
         Rectangle Dest,
         RayColor Tint,
         Texture2D Texture,
         RectF Region,
+        float Rotation,
         string? Text,
         GlyphFonts.Tier? Tier,
         float LinePixels,

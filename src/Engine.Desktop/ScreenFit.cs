@@ -40,4 +40,19 @@ public readonly record struct ScreenFit(float OffsetX, float OffsetY, float Scal
             rect.Width * k,
             rect.Height * k);
     }
+
+    /// <summary>
+    /// A point in window pixels (y down) as canvas units (y up); points in the bars fall outside the canvas. A fit
+    /// with no scale (nothing drawn yet) gives null.
+    /// </summary>
+    public Vector2? WindowToCanvas(Vector2 pixel)
+    {
+        float k = CanvasScale;
+        if (k <= 0f)
+        {
+            return null;
+        }
+        var canvas = UICanvas.CanvasRect(ScreenWidth, ScreenHeight);
+        return new Vector2(canvas.X + (pixel.X - OffsetX) / k, canvas.YMax - (pixel.Y - OffsetY) / k);
+    }
 }

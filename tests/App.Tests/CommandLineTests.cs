@@ -23,7 +23,7 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("Usage:", r.Output, StringComparison.Ordinal);
-        foreach (var option in new[] { "--headless", "--frames <N>", "--fps <N>", "--screenshot <FILE.png>", "--profile <android|android-notch|desktop|editor>", "--data <DIR>", "--settings <FILE>", "--message", "--diagnostics <FILE>", "--version" })
+        foreach (var option in new[] { "--headless", "--frames <N>", "--fps <N>", "--screenshot <FILE.png>", "--profile <android|android-notch|desktop|editor>", "--data <DIR>", "--settings <FILE>", "--message", "--diagnostics <FILE>", "--input <FILE>", "--record-input <FILE>", "--version" })
         {
             Assert.Contains(option, r.Output, StringComparison.Ordinal);
         }

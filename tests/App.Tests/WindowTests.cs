@@ -102,6 +102,105 @@ public sealed class WindowTests : IDisposable
     }
 
 
+    [SkippableFact]
+    public async Task Window_RealMouseAndKeys_PressTheButtonDragTheStickOverTheMap_AndTheRecordingReplaysHeadlessToTheSameDrawLists()
+    {
+        var png = Path.Combine(temp.FullName, "play.png");
+        var recording = Path.Combine(temp.FullName, "play.txt");
+        var probe = BuiltDll("tests/WindowProbe", "WindowProbe.dll");
+        var (exit, output, error) = await Run(probe, png, "--play", recording);
+        Skip.If(exit == 3, "no xdotool to play the mouse with (Debian package xdotool)");
+        Assert.True(exit == 0, $"probe failed ({exit}): {error}\n{output}");
+        using var json = JsonDocument.Parse(output.Trim().Split('\n')[^1]);
+        var r = json.RootElement;
+
+        // Held down by the real mouse: the button shows its pressed colour all over, the label aside.
+        var image = LoadPng(png);
+        var button = Box(r, "button");
+        foreach (var (x, y) in Grid(button with { H = button.H * 0.2f }, inset: 3).Concat(Grid(button with { Y = button.Y + button.H * 0.8f, H = button.H * 0.2f }, inset: 3)))
+        {
+            AssertColour(image, x, y, Rgb(r, "pressed"), "pressed button");
+        }
+        AssertColour(image, (int)button.X - 10, (int)(button.Y + button.H / 2), Rgb(r, "background"), "beside the button");
+        Assert.Equal(1, r.GetProperty("clicks").GetInt32());
+
+        // Pulled to its radius: the ring where the mouse went down, the knob a radius to the right, the button back to normal.
+        var stick = LoadPng(r.GetProperty("stickShot").GetString()!);
+        var knob = Box(r, "knob");
+        var ring = Box(r, "ring");
+        var press = r.GetProperty("pressAt").EnumerateArray().Select(e => e.GetSingle()).ToArray();
+        Assert.Equal(press[0], ring.X + ring.W / 2, 1f);
+        Assert.Equal(press[0] + 60, knob.X + knob.W / 2, 1f); // 120 canvas units at half scale
+        AssertColour(stick, (int)(knob.X + knob.W / 2), (int)(knob.Y + knob.H / 2), (250, 250, 250), "knob");
+        Assert.True(Distance(Pixel(stick, (int)ring.X + 5, (int)ring.Y + 5), Rgb(r, "background")) > 40, "the ring is not drawn");
+        AssertColour(stick, (int)(button.X + 5), (int)(button.Y + 5), Rgb(r, "normal"), "released button");
+        Assert.Equal(1f, r.GetProperty("strongest").GetSingle());
+
+        // Behind the UI the tile map, a checker of grass and soil along the top, where the camera was: it started
+        // with world (0, 0) at the canvas's left edge, 360 units below its top, and the stick moved it right.
+        var camera = r.GetProperty("camera").EnumerateArray().Select(e => e.GetSingle()).ToArray();
+        Assert.True(camera[0] > 4.5f, $"the stick did not move the camera: {camera[0]}");
+        AssertTiles(image, 4.5f, camera[1], r);
+        AssertTiles(stick, camera[0], camera[1], r);
+
+        // What the window took, replayed on the headless host, draws the same list in every frame.
+        var lines = File.ReadAllLines(recording).Where(l => !l.StartsWith('#')).Select(l => l.Split(' ')).ToArray();
+        var words = lines.Select(l => l[1]).ToArray();
+        Assert.Equal(new[] { "down", "up", "down", "up", "keydown", "keyup" }, words.Where(w => w != "move"));
+        Assert.Equal("move", words[3]);
+        Assert.Equal(new[] { "Left", "Left" }, lines.Where(l => l[1].StartsWith("key", StringComparison.Ordinal)).Select(l => l[2]));
+        Assert.True(r.GetProperty("keyHeld").GetBoolean(), "the Left key was not seen held and released");
+        // The press landed inside the button's canvas rectangle (600 x 300 about 300 above the centre).
+        Assert.InRange(float.Parse(lines[0][2], System.Globalization.CultureInfo.InvariantCulture), 240, 840);
+        Assert.InRange(float.Parse(lines[0][3], System.Globalization.CultureInfo.InvariantCulture), 1110, 1410);
+        int frames = r.GetProperty("frames").GetInt32();
+        var (replayExit, replayOutput, replayError) = await Run(probe, "-", "--replay", recording, frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(replayExit == 0, $"replay failed ({replayExit}): {replayError}");
+        using var replay = JsonDocument.Parse(replayOutput.Trim().Split('\n')[^1]);
+        Assert.Equal(1, replay.RootElement.GetProperty("clicks").GetInt32());
+        Assert.Equal(Digests(r), Digests(replay.RootElement));
+    }
+
+    [SkippableFact]
+    public async Task App_InTheWindow_PlaysTheInputScript_AndRecordsIt()
+    {
+        var script = Path.Combine(temp.FullName, "in.txt");
+        File.WriteAllText(script, "2 down 540 960\n3 move 541.5 900\n4 up 541.5 900\n5 key Space\n");
+        var recording = Path.Combine(temp.FullName, "out.txt");
+        var (exit, output, error) = await Run(BuiltDll("src/App", "Sablecove.dll"),
+            "--frames", "8", "--data", Path.Combine(temp.FullName, "data"), "--input", script, "--record-input", recording);
+        Assert.True(exit == 0, $"app failed ({exit}): {error}\n{output}");
+        Assert.Equal(new[] { "2 down 540 960", "3 move 541.5 900", "4 up 541.5 900", "5 key Space" },
+            File.ReadAllLines(recording).Where(l => !l.StartsWith('#')));
+    }
+
+    /// <summary>
+    /// The checker's cells in a screenshot of the play probe for a camera centred at (x, y): 120 canvas units a
+    /// cell, tile (cx + cy) % 2 (0 grass, 1 soil), the canvas 1080 x 1920 shown at half size.
+    /// </summary>
+    private static void AssertTiles(ImageResult image, float x, float y, JsonElement r)
+    {
+        int checkedCells = 0;
+        for (int cy = 0; cy < 3; cy++)
+        {
+            for (int cx = 0; cx < 12; cx++)
+            {
+                float px = (540 + (cx + 0.5f - x) * 120) / 2;
+                float py = (1920 - (960 + (cy + 0.5f - y) * 120)) / 2;
+                if (px < 5 || px > 535)
+                {
+                    continue;
+                }
+                AssertColour(image, (int)px, (int)py, Rgb(r, (cx + cy) % 2 == 0 ? "grass" : "soil"), $"tile ({cx}, {cy})");
+                checkedCells++;
+            }
+        }
+        Assert.True(checkedCells >= 24, $"only {checkedCells} cells in view");
+        AssertColour(image, 270, 200, Rgb(r, "background"), "below the map");
+    }
+
+    private static string[] Digests(JsonElement root) => root.GetProperty("digests").EnumerateArray().Select(e => e.GetString()!).ToArray();
+
     private static (byte R, byte G, byte B) Rgb(JsonElement root, string name)
     {
         var a = root.GetProperty(name).EnumerateArray().Select(e => (byte)e.GetInt32()).ToArray();

@@ -11,6 +11,7 @@ namespace Sablecove.WindowProbe;
 /// and the raw image's texture changes half-way), saves a screenshot and prints one JSON line: the widgets' rectangles in screenshot pixels, the colours
 /// used and the font atlas builds after frames 1, 3 and 5.
 /// usage: WindowProbe OUT.png [--screen WxH] | WindowProbe OUT.png --loader PROFILE | WindowProbe OUT.png --audio [ALSA_CONFIG]
+/// | WindowProbe OUT.png --play RECORDING | WindowProbe - --replay RECORDING FRAMES (see <see cref="PlayProbe"/>)
 /// </summary>
 public static class Program
 {
@@ -35,6 +36,14 @@ public static class Program
         if (args.Length >= 3 && args[1] == "--loader")
         {
             return LoaderProbe.Run(output, args[2]);
+        }
+        if (args.Length >= 3 && args[1] == "--play")
+        {
+            return PlayProbe.Play(output, args[2]);
+        }
+        if (args.Length >= 4 && args[1] == "--replay")
+        {
+            return PlayProbe.Replay(args[2], int.Parse(args[3], CultureInfo.InvariantCulture));
         }
         if (args.Length >= 2 && args[1] == "--audio")
         {

@@ -33,6 +33,9 @@ public abstract class Component : EngineObject
     /// <summary>The object the component is attached to.</summary>
     public SceneObject Object => owner ?? throw new InvalidOperationException("component is not attached to a scene object");
 
+    /// <summary>The owner, or null before the component is attached (for hot paths that must stay small).</summary>
+    internal SceneObject? OwnerOrNull => owner;
+
     public Node Node => Object.Node;
 
     /// <summary>The object's name.</summary>
@@ -44,6 +47,10 @@ public abstract class Component : EngineObject
         get => enabled;
         set
         {
+            if (enabled != value && owner is not null)
+            {
+                owner.Host.Drawing.StructureChanged();
+            }
             enabled = value;
             Refresh();
         }

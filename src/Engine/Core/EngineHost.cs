@@ -49,12 +49,16 @@ public sealed class HostOptions
 /// Frame N runs, in order:
 /// <list type="number">
 /// <item>drain the main-thread queue (work posted before frame N began; what is posted meanwhile waits for N+1),
-/// then advance the asynchronous scene loads and unloads (<see cref="SceneService"/>);</item>
+/// then advance the asynchronous scene loads and unloads (<see cref="SceneService"/>), then take the frame's input
+/// (<see cref="InputService"/>: the script's events stamped N, what the window received since frame N-1 was drawn,
+/// events posted by code) and hand out the pointer's: to the UI's pointer targets top-most first, the rest queued for
+/// the world; the targets' pointer moments run here;</item>
 /// <item>"first frame", in creation order, for components created before this step on active objects;</item>
 /// <item>the fixed steps due by the clock (at most <see cref="FrameClock.MaxFixedStepsPerFrame"/>), then "each frame"
 /// for enabled components on active objects that have had their first frame;</item>
 /// <item>routines, in start order;</item>
-/// <item>end-of-frame destruction, then draw, then advance the clock and move the audio mixer on by the frame's unscaled duration.</item>
+/// <item>end-of-frame destruction, then the frame's draw list is built (<see cref="FrameDrawing"/>: the world, then the UI)
+/// and the backend draws it, then advance the clock and move the audio mixer on by the frame's unscaled duration.</item>
 /// </list>
 /// <para>With <see cref="HostOptions.IdleWait"/> set, a frame that would only poll first waits (see <see cref="Step"/>);
 /// the order and the clock's fixed step per headless frame stay as they are, frames only come less often.</para>
@@ -111,6 +115,8 @@ public sealed class EngineHost : IDisposable
         Messages = new Messages(this);
         Routines = new RoutineScheduler(this);
         Screen = new ScreenSettings(this, Profile);
+        Drawing = new FrameDrawing(this);
+        Input = new InputService(this);
         current = this;
         Scenes = new SceneService(this, options.StartSceneName, options.SceneObjectsPerFrame);
         Store = new KeyValueStore(options.StoreFilePath ?? Path.Combine(Profile.PersistentDataPath, "prefs.kv"), Log);
@@ -118,6 +124,7 @@ public sealed class EngineHost : IDisposable
         Web = new WebFetch(this);
         Audio = new AudioMixer(options.Audio);
         World = new WorldService();
+        Drawing.World = World;
     }
 
     /// <summary>The running host; fails when none was created.</summary>
@@ -130,6 +137,12 @@ public sealed class EngineHost : IDisposable
     public ScreenSettings Screen { get; }
 
     public FrameClock Clock { get; }
+
+    /// <summary>Builds the frame's draw list (the world, then the UI) that the backend draws.</summary>
+    public FrameDrawing Drawing { get; }
+
+    /// <summary>The pointer and the keys, taken once per frame in step 1.</summary>
+    public InputService Input { get; }
 
     public MainThreadQueue MainThread { get; }
 
@@ -216,6 +229,7 @@ public sealed class EngineHost : IDisposable
         Clock.BeginFrame();
         MainThread.Drain(Log);
         Scenes.Advance();
+        Input.TakeFrame(backend);
         RunFirstFrames();
         RunFixedSteps();
         RunFrames();
@@ -225,6 +239,7 @@ public sealed class EngineHost : IDisposable
         {
             return; // shut down by a moment of this frame: the backend is closed, nothing to draw
         }
+        Drawing.Build();
         backend.Draw(this);
         Clock.Advance(backend.EndFrame(this));
         FrameTimes.EndFrame();
@@ -330,6 +345,7 @@ public sealed class EngineHost : IDisposable
             }
         }
         shutDown = true;
+        Input.Dispose();
         MainThread.CancelTimers();
         Web.Dispose();
         try

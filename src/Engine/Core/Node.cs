@@ -178,6 +178,12 @@ public class Node
         }
         parent.children.Remove(this);
         parent.children.Add(this);
+        Object.Host.Drawing.StructureChanged();
+    }
+
+    /// <summary>Called after the node was put under another parent (or none).</summary>
+    private protected virtual void ParentChanged()
+    {
     }
 
     private protected virtual void CaptureWorld(out WorldPlacement world)
@@ -229,6 +235,8 @@ public class Node
         }
         CountWorldEntries(placed);
         PlacementChanged();
+        owner.Host.Drawing.StructureChanged();
+        ParentChanged();
         owner.RefreshActiveInHierarchy();
     }
 
@@ -258,10 +266,16 @@ public class Node
     {
         parent = newParent;
         newParent.children.Add(this);
+        Object.Host.Drawing.StructureChanged();
+        ParentChanged();
         Object.RefreshActiveInHierarchy();
     }
 
-    internal void RemoveChildForDestroy(Node child) => children.Remove(child);
+    internal void RemoveChildForDestroy(Node child)
+    {
+        children.Remove(child);
+        Object.Host.Drawing.StructureChanged();
+    }
 
     internal void ClearParentForDestroy() => parent = null;
 

@@ -124,6 +124,7 @@ public sealed class SceneObject : EngineObject
         }
         component.Bind(this);
         components.Add(component);
+        Host.Drawing.StructureChanged();
         Host.Register(component);
     }
 
@@ -236,12 +237,14 @@ public sealed class SceneObject : EngineObject
     {
         scene = target;
         target.roots.Add(this);
+        Host.Drawing.StructureChanged();
     }
 
     internal void DetachFromSceneRoots()
     {
         scene?.roots.Remove(this);
         scene = null;
+        Host.Drawing.StructureChanged();
     }
 
     internal void MoveToSceneRootEnd()
@@ -252,6 +255,7 @@ public sealed class SceneObject : EngineObject
         }
         scene.roots.Remove(this);
         scene.roots.Add(this);
+        Host.Drawing.StructureChanged();
     }
 
     internal void RefreshActiveInHierarchy()
@@ -263,6 +267,7 @@ public sealed class SceneObject : EngineObject
             return;
         }
         activeInHierarchy = now;
+        Host.Drawing.StructureChanged();
         foreach (var c in components)
         {
             c.SetOwnerActive(now);
@@ -329,11 +334,16 @@ public sealed class SceneObject : EngineObject
             c.MarkDestroyed();
         }
         obj.destroyed = true;
+        obj.Host.Drawing.StructureChanged();
         foreach (var child in obj.Node.Children)
         {
             MarkDestroyed(child.Object);
         }
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        components.Remove(component);
+        Host.Drawing.StructureChanged();
+    }
 }

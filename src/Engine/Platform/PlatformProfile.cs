@@ -81,6 +81,9 @@ public sealed class ScreenSettings
         SafeArea = profile.EffectiveSafeArea;
     }
 
+    /// <summary>Moves on whenever the screen's size changes: UI rectangles cached in an older epoch are laid out again.</summary>
+    internal int LayoutEpoch { get; private set; }
+
     /// <summary>Screen width in pixels.</summary>
     public int Width { get; private set; }
 
@@ -114,6 +117,10 @@ public sealed class ScreenSettings
     /// <summary>Changes the screen size (a resized desktop window); the safe area becomes the whole screen.</summary>
     public void Resize(int width, int height, RectF? safeArea = null)
     {
+        if (width != Width || height != Height)
+        {
+            LayoutEpoch++;
+        }
         Width = width;
         Height = height;
         SafeArea = safeArea ?? new RectF(0, 0, width, height);

@@ -73,6 +73,18 @@ public sealed class DrawList
         WorldCount = 0;
     }
 
+    /// <summary>Appends copies of <paramref name="source"/>.</summary>
+    public void AddRange(ReadOnlySpan<DrawEntry> source)
+    {
+        int needed = Count + source.Length;
+        if (needed > entries.Length)
+        {
+            Array.Resize(ref entries, Math.Max(needed, entries.Length * 2));
+        }
+        source.CopyTo(entries.AsSpan(Count));
+        Count = needed;
+    }
+
     /// <summary>Appends an entry and returns it to be filled in place.</summary>
     public ref DrawEntry Add()
     {

@@ -57,6 +57,9 @@ public sealed class SceneService
     /// <summary>How many scene objects asynchronous loads and unloads create or destroy per frame, together; 0 or less: no limit.</summary>
     public int ObjectsPerFrame { get; set; }
 
+    /// <summary>The loaded scenes in load order, without the kept scene (for passes that must not allocate).</summary>
+    internal List<Scene> LoadedList => loaded;
+
     /// <summary>The loaded scenes in load order, the kept scene last.</summary>
     public IEnumerable<Scene> Loaded
     {
@@ -192,6 +195,7 @@ public sealed class SceneService
     {
         var scene = new Scene(name);
         loaded.Add(scene);
+        host.Drawing.StructureChanged();
         return scene;
     }
 
@@ -217,6 +221,7 @@ public sealed class SceneService
             if (loaded.Count == 0)
             {
                 loaded.Add(new Scene("Empty"));
+                host.Drawing.StructureChanged();
             }
             ActiveScene = loaded[0];
         }
@@ -229,6 +234,7 @@ public sealed class SceneService
         {
             return false;
         }
+        host.Drawing.StructureChanged();
         foreach (var root in scene.roots.ToArray())
         {
             root.DestroyTree();
@@ -269,6 +275,7 @@ public sealed class SceneService
         }
         scene.IsLoaded = true;
         loaded.Add(scene);
+        host.Drawing.StructureChanged();
         var previous = ActiveScene;
         ActiveScene = scene;
         try

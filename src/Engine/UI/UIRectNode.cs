@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Sablecove.Engine;
@@ -7,6 +8,9 @@ namespace Sablecove.Engine;
 /// the anchors pick two points of the parent rectangle (fractions 0 to 1), the offsets move the rectangle's
 /// lower-left and upper-right corners from those points, and the pivot is the point of the rectangle that the
 /// anchored position places. A UI rect node whose parent is not a UI rect node fills the whole canvas.
+/// <para>The canvas rectangle is cached: it is computed again only after the node, one of its UI ancestors or the
+/// screen changed. A change marks the node and its UI descendants stale (a stale node's descendants are always stale
+/// too, so marking stops at the first one already marked); a resized screen moves the layout epoch on.</para>
 /// </summary>
 public sealed class UIRectNode : Node
 {
@@ -15,6 +19,10 @@ public sealed class UIRectNode : Node
     private Vector2 pivot = new(0.5f, 0.5f);
     private Vector2 anchoredPosition;
     private Vector2 sizeDelta = new(100f, 100f);
+    private RectF cachedRect;
+    // The layout epoch the cached rectangle belongs to; Stale (never an epoch) marks the node for layout.
+    private int cachedEpoch = Stale;
+    private const int Stale = -1;
 
     internal UIRectNode(SceneObject owner) : base(owner)
     {
@@ -23,33 +31,33 @@ public sealed class UIRectNode : Node
     public Vector2 AnchorMin
     {
         get => anchorMin;
-        set => anchorMin = value;
+        set => Set(ref anchorMin, value);
     }
 
     public Vector2 AnchorMax
     {
         get => anchorMax;
-        set => anchorMax = value;
+        set => Set(ref anchorMax, value);
     }
 
     public Vector2 Pivot
     {
         get => pivot;
-        set => pivot = value;
+        set => Set(ref pivot, value);
     }
 
     /// <summary>Position of the pivot relative to the anchors' reference point.</summary>
     public Vector2 AnchoredPosition
     {
         get => anchoredPosition;
-        set => anchoredPosition = value;
+        set => Set(ref anchoredPosition, value);
     }
 
     /// <summary>Size of the rectangle minus the distance between the anchors.</summary>
     public Vector2 SizeDelta
     {
         get => sizeDelta;
-        set => sizeDelta = value;
+        set => Set(ref sizeDelta, value);
     }
 
     /// <summary>Offset of the lower-left corner from the lower-left anchor.</summary>
@@ -59,8 +67,8 @@ public sealed class UIRectNode : Node
         set
         {
             var max = OffsetMax;
-            sizeDelta = max - value;
-            anchoredPosition = value + sizeDelta * pivot;
+            var size = max - value;
+            Place(value + size * pivot, size);
         }
     }
 
@@ -71,8 +79,8 @@ public sealed class UIRectNode : Node
         set
         {
             var min = OffsetMin;
-            sizeDelta = value - min;
-            anchoredPosition = min + sizeDelta * pivot;
+            var size = value - min;
+            Place(min + size * pivot, size);
         }
     }
 
@@ -84,6 +92,18 @@ public sealed class UIRectNode : Node
         pivot = new Vector2(0.5f, 0.5f);
         anchoredPosition = Vector2.Zero;
         sizeDelta = Vector2.Zero;
+        MarkLayoutStale();
+    }
+
+    /// <summary>
+    /// Moves the node so that its pivot sits on <paramref name="canvasPoint"/> (canvas units), keeping its anchors
+    /// and size.
+    /// </summary>
+    public void MovePivotTo(Vector2 canvasPoint)
+    {
+        var p = Parent is UIRectNode parent ? parent.CanvasRect : UICanvas.CanvasRect(Object.Host.Screen);
+        var reference = new Vector2(p.X, p.Y) + new Vector2(p.Width, p.Height) * Vector2.Lerp(anchorMin, anchorMax, pivot);
+        AnchoredPosition = canvasPoint - reference;
     }
 
     /// <summary>The rectangle inside a parent rectangle.</summary>
@@ -98,12 +118,86 @@ public sealed class UIRectNode : Node
         return RectF.FromMinMax(xMin, yMin, xMax, yMax);
     }
 
-    /// <summary>The rectangle in canvas units for the host's current screen.</summary>
-    public RectF CanvasRect => RectIn(UICanvas.CanvasRect(Object.Host.Screen));
+    /// <summary>The rectangle in canvas units for the host's current screen (cached, see the class).</summary>
+    public RectF CanvasRect
+    {
+        get
+        {
+            var screen = Object.Host.Screen;
+            return Layout(screen.LayoutEpoch, UICanvas.CanvasRect(screen));
+        }
+    }
 
-    /// <summary>The rectangle in canvas units, given the canvas rectangle.</summary>
+    /// <summary>The rectangle in canvas units, given the canvas rectangle (computed afresh, not cached).</summary>
     public RectF RectIn(RectF canvas) =>
         Parent is UIRectNode parent ? LayoutIn(parent.RectIn(canvas)) : canvas;
+
+    /// <summary>
+    /// The cached canvas rectangle for the layout epoch <paramref name="epoch"/> of the screen whose canvas is
+    /// <paramref name="canvas"/>; computed again (UI ancestors first) only when stale.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal RectF Layout(int epoch, in RectF canvas) => cachedEpoch == epoch ? cachedRect : LayoutAgain(epoch, canvas);
+
+    private RectF LayoutAgain(int epoch, in RectF canvas)
+    {
+        cachedRect = Parent is UIRectNode parent ? LayoutIn(parent.Layout(epoch, canvas)) : canvas;
+        cachedEpoch = epoch;
+        Object.Host.Drawing.LayoutsComputed++;
+        return cachedRect;
+    }
+
+    /// <summary>
+    /// Marks the node and its UI descendants for layout (the descendants of a marked node are marked already) and
+    /// tells the frame's drawing which part of the UI moved.
+    /// </summary>
+    internal void MarkLayoutStale()
+    {
+        if (cachedEpoch == Stale)
+        {
+            return;
+        }
+        MarkSubtree();
+        Object.Host.Drawing.NodeMoved(this);
+    }
+
+    private void MarkSubtree()
+    {
+        cachedEpoch = Stale;
+        for (int i = 0; i < ChildCount; i++)
+        {
+            if (GetChild(i) is UIRectNode { cachedEpoch: not Stale } child)
+            {
+                child.MarkSubtree();
+            }
+        }
+    }
+
+    // The node's subtree in the frame drawing's flat widget list, valid for the list made at drawVersion.
+    internal int drawStart;
+    internal int drawEnd;
+    internal int drawVersion = -1;
+
+    private protected override void ParentChanged() => MarkLayoutStale();
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field != value)
+        {
+            field = value;
+            MarkLayoutStale();
+        }
+    }
+
+    private void Place(Vector2 position, Vector2 size)
+    {
+        if (position != anchoredPosition || size != sizeDelta)
+        {
+            anchoredPosition = position;
+            sizeDelta = size;
+            MarkLayoutStale();
+        }
+    }
 
     private protected override void CaptureWorld(out WorldPlacement world)
     {
@@ -121,8 +215,8 @@ public sealed class UIRectNode : Node
         var r = world.Rect;
         var min = new Vector2(r.XMin - (p.X + p.Width * anchorMin.X), r.YMin - (p.Y + p.Height * anchorMin.Y));
         var max = new Vector2(r.XMax - (p.X + p.Width * anchorMax.X), r.YMax - (p.Y + p.Height * anchorMax.Y));
-        sizeDelta = max - min;
-        anchoredPosition = min + sizeDelta * pivot;
+        var size = max - min;
+        Place(min + size * pivot, size);
     }
 }
 

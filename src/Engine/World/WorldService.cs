@@ -11,7 +11,7 @@ namespace Sablecove.Engine;
 /// their node moving (or a parent moving) at once and are re-placed in the grid lazily, before the next query or
 /// draw, so moving many objects in a frame costs each one once.</para>
 /// </summary>
-public sealed class WorldService
+public sealed class WorldService : IWorldDrawer
 {
     /// <summary>A layer argument that matches colliders of every layer.</summary>
     public const int AnyLayer = -1;
