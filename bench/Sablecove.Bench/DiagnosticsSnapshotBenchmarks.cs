@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using Game.Diagnostics;
 using Game.Mgr;
@@ -16,7 +15,7 @@ namespace Sablecove.Bench;
 [MemoryDiagnoser]
 public class DiagnosticsSnapshotBenchmarks
 {
-    private string folder = null!;
+    private HundredBundles stage = null!;
     private EngineHost host = null!;
     private readonly DiagnosticsSnapshot snapshot = new();
     private readonly List<Game.Base.AutoId> handles = new();
@@ -24,14 +23,11 @@ public class DiagnosticsSnapshotBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "sablecove-bench-diag-" + Guid.NewGuid().ToString("N"));
-        var keyText = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
-        host = HundredBundles.CreateHost(folder, new Dictionary<string, string> { [BundleKey.SettingName] = keyText });
-        var bundles = HundredBundles.Write(BundleKey.FromText(keyText));
-        var game = new SceneObject("Game");
-        var mgr = game.AddComponent<AssetsBundleMgr>();
-        var web = game.AddComponent<WebRequestMgr>();
-        AssetsBundleMgr.ConfigMainAssetsBundleInfo();
+        stage = new HundredBundles("diag");
+        host = stage.Host;
+        var bundles = stage.Bundles;
+        var mgr = stage.Manager;
+        var web = stage.Game.AddComponent<WebRequestMgr>();
         foreach (var name in bundles)
         {
             if (mgr.Load(name) is null)
@@ -60,14 +56,7 @@ public class DiagnosticsSnapshotBenchmarks
     {
         handles.ForEach(h => h.Cancel());
         AssetsBundleMgr.ClearAllAB(true);
-        host.Dispose();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        stage.Dispose();
     }
 
     [Benchmark(Baseline = true, Description = "headless frame")]

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Game.Data;
 using Sablecove.App;
 using Sablecove.Engine;
+using Sablecove.TestSupport;
 using Sablecove.Tools.Build;
 
 namespace Sablecove.EndToEnd.Tests;
@@ -112,13 +113,7 @@ public sealed class BootWorld : IDisposable
     /// <summary>A desktop player's boot: the bundles of the server folder copied into its package folder ("StreamingAssets").</summary>
     public BootRun StartDesktop()
     {
-        var assets = Path.Combine(DesktopData, "StreamingAssets");
-        foreach (var file in Directory.EnumerateFiles(ServerFolder, "*", SearchOption.AllDirectories))
-        {
-            var dest = Path.Combine(assets, Path.GetRelativePath(ServerFolder, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(file, dest, overwrite: true);
-        }
+        TestFolders.Copy(ServerFolder, Path.Combine(DesktopData, "StreamingAssets"));
         return new(this, null, desktop: true);
     }
 

@@ -1,8 +1,7 @@
 using System.Diagnostics;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Sablecove.App;
 using Sablecove.Engine;
+using Sablecove.TestSupport;
 using Sablecove.Tools.Build;
 
 namespace Sablecove.EndToEnd.Tests;
@@ -22,18 +21,7 @@ public sealed class BuiltApp : IDisposable
     public BuiltApp()
     {
         Root = Path.Combine(Path.GetTempPath(), "sablecove-app", Guid.NewGuid().ToString("N"));
-        var built = Path.Combine(RepoRoot, "src", "App", "bin", BaseDir.Parent!.Name, BaseDir.Name);
-        foreach (var file in Directory.EnumerateFiles(built, "*", SearchOption.AllDirectories))
-        {
-            var rel = Path.GetRelativePath(built, file);
-            if (rel.StartsWith("demo-server", StringComparison.Ordinal))
-            {
-                continue;
-            }
-            var dest = Path.Combine(AppFolder, rel);
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(file, dest);
-        }
+        TestFolders.CopyApp(Path.Combine(RepoRoot, "src", "App", "bin", BaseDir.Parent!.Name, BaseDir.Name), AppFolder);
         File.WriteAllText(Path.Combine(AppFolder, AppPackage.DevSettingsFile), $"{{ \"AssetBundleEncryptKey\": \"{Key}\" }}");
     }
 
@@ -56,22 +44,7 @@ public sealed class BuiltApp : IDisposable
         var content = Path.Combine(Root, "content-" + seed);
         if (!Directory.Exists(content))
         {
-            var staged = Path.Combine(RepoRoot, "src", "App", "obj", "demo", "content-v1");
-            foreach (var file in Directory.EnumerateFiles(staged, "*", SearchOption.AllDirectories))
-            {
-                var dest = Path.Combine(content, Path.GetRelativePath(staged, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-                File.Copy(file, dest);
-            }
-            var map = JsonNode.Parse(File.ReadAllText(Path.Combine(content, "bundles.json")), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
-            var bundles = map["bundles"]!.AsArray();
-            Directory.CreateDirectory(Path.Combine(content, "filler"));
-            for (int i = 0; i < fillers; i++)
-            {
-                File.WriteAllBytes(Path.Combine(content, "filler", $"f{i}.txt"), BootWorld.Filler(fillerBytes, seed * 10_000 + i));
-                bundles.Insert(0, JsonNode.Parse($"{{ \"name\": \"filler/f{i}\", \"kind\": \"1\", \"assets\": [ \"filler/f{i}.txt\" ] }}"));
-            }
-            File.WriteAllText(Path.Combine(content, "bundles.json"), map.ToJsonString());
+            TestFolders.StageDemoWithFillers(content, fillers, i => BootWorld.Filler(fillerBytes, seed * 10_000 + i));
         }
         var settings = new AppSettings(new Dictionary<string, string>
         {
