@@ -79,7 +79,7 @@ public sealed class BootWindowTests : IDisposable
         var app = Path.Combine(temp.FullName, "app");
         TestFolders.CopyApp(AppDir, app);
         var content = Path.Combine(temp.FullName, "content");
-        TestFolders.StageDemoWithFillers(content, fillers, i => System.Text.Encoding.ASCII.GetBytes(new string((char)('a' + (i % 26)), 16 * 1024)));
+        TestFolders.CopyWithFillers(TestFolders.StagedDemoContent(), content, fillers, i => System.Text.Encoding.ASCII.GetBytes(new string((char)('a' + (i % 26)), 16 * 1024)));
         const string key = "00112233445566aa";
         var settings = new AppSettings(new Dictionary<string, string>
         {

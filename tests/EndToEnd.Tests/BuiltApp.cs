@@ -44,7 +44,8 @@ public sealed class BuiltApp : IDisposable
         var content = Path.Combine(Root, "content-" + seed);
         if (!Directory.Exists(content))
         {
-            TestFolders.StageDemoWithFillers(content, fillers, i => BootWorld.Filler(fillerBytes, seed * 10_000 + i));
+            var staged = Path.Combine(RepoRoot, "src", "App", "obj", "demo", "content-v1");
+            TestFolders.CopyWithFillers(staged, content, fillers, i => BootWorld.Filler(fillerBytes, seed * 10_000 + i));
         }
         var settings = new AppSettings(new Dictionary<string, string>
         {

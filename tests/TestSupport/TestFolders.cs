@@ -57,14 +57,14 @@ public static class TestFolders
     }
 
     /// <summary>
-    /// The staged demo content (<see cref="StagedDemoContent"/>) copied to <paramref name="content"/> with
+    /// A content folder (for example <see cref="StagedDemoContent"/>) copied to <paramref name="content"/> with
     /// <paramref name="fillers"/> more packaged bundles "filler/fI" in front of its bundle map, each one text file of
     /// <paramref name="filler"/>(I), so an unpacking has more to do.
     /// </summary>
-    public static void StageDemoWithFillers(string content, int fillers, Func<int, byte[]> filler)
+    public static void CopyWithFillers(string from, string content, int fillers, Func<int, byte[]> filler)
     {
         ArgumentNullException.ThrowIfNull(filler);
-        Copy(StagedDemoContent(), content);
+        Copy(from, content);
         var mapPath = Path.Combine(content, "bundles.json");
         var map = JsonNode.Parse(File.ReadAllText(mapPath), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
         var bundles = map["bundles"]!.AsArray();
