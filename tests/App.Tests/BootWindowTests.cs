@@ -41,7 +41,7 @@ public sealed class BootWindowTests : IDisposable
         Assert.Contains("Logic.Main: first screen up (logic 1)", again, StringComparison.Ordinal);
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task Window_DuringTheUnpackShowsTheBarAndPercentage_ThenTheLogicsFirstScreen()
     {
         var app = CopyAppWithFatPackage(fillers: 240);

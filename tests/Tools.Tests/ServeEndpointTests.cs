@@ -14,9 +14,9 @@ public sealed class ServeEndpointTests : IAsyncLifetime
     private readonly HttpClient http = new();
     private ResourceServer server = null!;
 
-    public async Task InitializeAsync() => server = await folder.StartAsync(folder.Options(log, updateFlag: 1, loginKey: "login-key-4711", time: new FixedTime(Now)));
+    public async ValueTask InitializeAsync() => server = await folder.StartAsync(folder.Options(log, updateFlag: 1, loginKey: "login-key-4711", time: new FixedTime(Now)));
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         await server.DisposeAsync();
         http.Dispose();

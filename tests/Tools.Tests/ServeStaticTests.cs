@@ -11,9 +11,9 @@ public sealed class ServeStaticTests : IAsyncLifetime
     private readonly HttpClient http = new();
     private ResourceServer server = null!;
 
-    public async Task InitializeAsync() => server = await folder.StartAsync(folder.Options(log));
+    public async ValueTask InitializeAsync() => server = await folder.StartAsync(folder.Options(log));
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         await server.DisposeAsync();
         http.Dispose();

@@ -62,10 +62,13 @@ public sealed partial class ReportTests : IDisposable
 
     private static string Attr(string attrs, string name) => Regex.Match(attrs, name + "=\"([^\"]*)\"").Groups[1].Value;
 
-    [SkippableFact]
+    [Fact]
     public async Task Page_RendersTheDemosBundlesInChromium_WithTheNumbersOfInspectAndDiff()
     {
-        Skip.If(HeadlessChromium.Unavailable is not null, HeadlessChromium.Unavailable);
+        if (HeadlessChromium.Unavailable is { } unavailable)
+        {
+            Assert.Skip(unavailable);
+        }
         var (v1, v2) = DemoVersions();
         var inspect = Json("inspect", v2, "--json", "--settings", Settings());
         var diff = Json("diff", v1, v2, "--json");
