@@ -115,10 +115,10 @@ internal sealed class BootHarness : IDisposable
     /// </summary>
     public (TimeSpan Time, int Frames) Boot(string persistent, IReadOnlyDictionary<string, string>? extra = null, TimeSpan? limit = null, Action? eachFrame = null)
     {
-        BootWorld.ResetProcessState();
+        PhoneBoot.ResetProcessState();
         Timed.Clear();
         var watch = new Stopwatch();
-        var options = world.PhoneOptions(extra, new ILogSink[] { Sink, new TimedSink(watch, Timed) }, persistent: persistent, idleWait: IdleWait);
+        var options = PhoneBoot.Options(world, extra, new ILogSink[] { Sink, new TimedSink(watch, Timed) }, persistent: persistent, idleWait: IdleWait);
         watch.Start();
         using var host = new EngineHost(options);
         StartScene.Load(host);
@@ -136,7 +136,7 @@ internal sealed class BootHarness : IDisposable
             throw new InvalidOperationException("the boot did not reach the logic: " + string.Join(" | ", Sink.Errors.TakeLast(5)));
         }
         host.Shutdown();
-        BootWorld.ResetProcessState();
+        PhoneBoot.ResetProcessState();
         return (took, frames);
     }
 

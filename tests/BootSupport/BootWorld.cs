@@ -14,7 +14,7 @@ public sealed record TestBundle(string Name, string Kind = "1", int Size = 64, i
 /// <summary>
 /// A throwaway world for boot runs (the end-to-end tests' and the boot benchmarks'): content folders built by the real
 /// content tool into a resource-server folder and an app package, throwaway keys, and a phone whose persistent data
-/// folder lives across the runs of one test. <see cref="PhoneOptions"/> makes the host of a headless boot on it.
+/// folder lives across the runs of one test. <see cref="PhoneBoot"/> makes the host of a headless boot on it.
 /// </summary>
 public sealed class BootWorld : IDisposable
 {
@@ -119,86 +119,8 @@ public sealed class BootWorld : IDisposable
         s.Write(list);
     }
 
-    /// <summary>
-    /// The host of one headless boot of the app on this world: a phone on the app package (or, with
-    /// <paramref name="desktop"/>, a desktop player on <see cref="DesktopData"/>) with its persistent data in
-    /// <paramref name="persistent"/> (default <see cref="Persistent"/>), the app's built-in templates, and settings in
-    /// memory: the bundle and verification keys, the package's build settings, then <paramref name="extra"/>.
-    /// </summary>
-    public HostOptions PhoneOptions(IReadOnlyDictionary<string, string>? extra, IReadOnlyList<ILogSink> sinks, bool desktop = false,
-        string? persistent = null, TimeSpan idleWait = default)
-    {
-        persistent ??= Persistent;
-        var values = new Dictionary<string, string>(StringComparer.Ordinal)
-        {
-            ["AssetBundleEncryptKey"] = BundleKey,
-            ["BundleVerifyKey"] = VerifyKey,
-        };
-        // The package's build settings, as the app reads them (the hash scheme turns on the check of downloads).
-        if (File.Exists(PackagePath))
-        {
-            foreach (var (k, v) in AppPackage.ReadBuildSettings(PackagePath))
-            {
-                values[k] = v;
-            }
-        }
-        foreach (var (k, v) in extra ?? new Dictionary<string, string>())
-        {
-            values[k] = v;
-        }
-        var builtins = new BuiltinResources();
-        builtins.AddEmbedded(typeof(AppHost).Assembly);
-        return new HostOptions
-        {
-            Profile = desktop
-                ? new PlatformProfile
-                {
-                    Kind = PlatformKind.LinuxPlayer,
-                    AppVersion = "1.0.0",
-                    AppDataPath = DesktopData,
-                    PersistentDataPath = persistent,
-                    StreamingAssetsPath = Path.Combine(DesktopData, "StreamingAssets"),
-                }
-                : new PlatformProfile
-                {
-                    Kind = PlatformKind.Android,
-                    AppVersion = values.TryGetValue("AppVersion", out var version) ? version : "1.0.0",
-                    AppDataPath = PackagePath,
-                    AppPackagePath = PackagePath,
-                    PersistentDataPath = persistent,
-                    StreamingAssetsPath = "jar:file://" + PackagePath + "!/assets",
-                },
-            Settings = new AppSettings(values, new Dictionary<string, string>()),
-            Builtins = builtins,
-            LogSinks = sinks,
-            StoreFilePath = Path.Combine(persistent, "prefs.kv"),
-            IdleWait = idleWait,
-        };
-    }
-
     /// <summary>The desktop player's boot: the bundles of the server folder copied into its package folder ("StreamingAssets").</summary>
     public void CopyServerToDesktop() => TestFolders.Copy(ServerFolder, Path.Combine(DesktopData, "StreamingAssets"));
-
-    /// <summary>Statics the system keeps per process (as on a phone), reset so each boot is a fresh start.</summary>
-    public static void ResetProcessState()
-    {
-        Configure.UpdateMode = false;
-        Configure.LOGIN_KEY = null;
-        AppLoader.Instance = null;
-        Main.Instance = null;
-        Game.Utils.TimeTool.serverOffsetTime = 0;
-        // A manager singleton stops adding components once the app quit, for the rest of the process.
-        foreach (var type in typeof(Game.GameAssembly).Assembly.GetTypes())
-        {
-            if (type.BaseType is { IsGenericType: true } b && b.GetGenericTypeDefinition() == typeof(Game.Base.MonoSingleton<>))
-            {
-                foreach (var name in new[] { "quit", "instance" })
-                {
-                    b.GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)?.SetValue(null, name == "quit" ? false : null);
-                }
-            }
-        }
-    }
 
     /// <summary>The desktop player's own data folder.</summary>
     public string DesktopData => Path.Combine(Root, "desktop", "Sablecove_Data");

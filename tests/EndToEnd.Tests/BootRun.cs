@@ -16,8 +16,8 @@ public sealed class BootRun : IDisposable
 
     internal BootRun(BootWorld world, IReadOnlyDictionary<string, string>? extra, bool desktop)
     {
-        BootWorld.ResetProcessState();
-        Host = new EngineHost(world.PhoneOptions(extra, new ILogSink[] { log }, desktop));
+        PhoneBoot.ResetProcessState();
+        Host = new EngineHost(PhoneBoot.Options(world, extra, new ILogSink[] { log }, desktop));
         StartScene.Load(Host);
     }
 
@@ -90,7 +90,7 @@ public sealed class BootRun : IDisposable
         }
         Host.Dispose();
         // The quit left the singletons refusing new components: later tests of this process start fresh too.
-        BootWorld.ResetProcessState();
+        PhoneBoot.ResetProcessState();
     }
 }
 
