@@ -53,7 +53,7 @@ public sealed class ServeStaticTests : IAsyncLifetime
     }
 
     [Theory]
-    // Files are sent in reads of up to 1 MiB: whole files and ranges that cross a read's end.
+    // Files are sent in reads of 128 KiB from the range's start: whole files, ranges of one read and of many, one byte.
     [InlineData(null, null)]
     [InlineData(1_048_000L, 1_049_999L)]
     [InlineData(2_000_000L, null)]
