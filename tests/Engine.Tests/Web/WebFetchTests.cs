@@ -350,7 +350,7 @@ public sealed class WebFetchTests : IAsyncLifetime, IDisposable
         Assert.Null(r.Data);
         Assert.Equal(body, File.ReadAllBytes(path));
         r.Dispose();
-        await StepUntil(() => !File.Exists(path));
+        Assert.False(File.Exists(path)); // the transfer has ended: nothing is left to a later moment
     }
 
     [Theory]
