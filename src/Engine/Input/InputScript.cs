@@ -98,8 +98,14 @@ public sealed class InputScript
         var lines = new List<(int, InputEvent)>();
         int number = 0;
         int lastFrame = 0;
-        foreach (var raw in text.AsSpan().EnumerateLines())
+        // Lines end at "\n", "\r\n" or "\r", as editors number them: a form feed or a Unicode line separator stays
+        // inside its line (in a comment it is part of the comment).
+        for (int at = 0; at <= text.Length;)
         {
+            int end = text.AsSpan(at).IndexOfAny('\r', '\n');
+            end = end < 0 ? text.Length : at + end;
+            var raw = text.AsSpan(at, end - at);
+            at = end + (end + 1 < text.Length && text[end] == '\r' && text[end + 1] == '\n' ? 2 : 1);
             number++;
             var line = raw.Trim();
             if (line.IsEmpty || line[0] == '#')
