@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using System.Text;
 
@@ -38,6 +39,12 @@ public sealed class InputScriptException : FormatException
 /// </summary>
 public sealed class InputScript
 {
+    // Key names only, in any case: the enum's own parsing would also take numbers, "A,B" lists and names with other
+    // whitespace around them.
+    private static readonly FrozenDictionary<string, InputKey>.AlternateLookup<ReadOnlySpan<char>> KeysByName =
+        Enum.GetValues<InputKey>().Where(k => k != InputKey.None).ToFrozenDictionary(k => k.ToString(), StringComparer.OrdinalIgnoreCase)
+            .GetAlternateLookup<ReadOnlySpan<char>>();
+
     private readonly int[] frames;
     private readonly InputEvent[] events;
 
@@ -241,8 +248,7 @@ public sealed class InputScript
             return $"{word} takes one key name";
         }
         var keyName = line[parts[2]];
-        if (!Enum.TryParse(keyName, ignoreCase: true, out InputKey key) || key == InputKey.None || !Enum.IsDefined(key)
-            || char.IsAsciiDigit(keyName[0]) || keyName[0] == '-')
+        if (!KeysByName.TryGetValue(keyName, out var key))
         {
             return $"unknown key '{keyName}'";
         }
