@@ -23,6 +23,7 @@ internal static class Targets
         ["report"] = () => new ReportTarget(),
         ["package"] = () => new PackageTarget(),
         ["input"] = () => new InputTarget(),
+        ["inspect"] = () => new InspectTarget(),
     };
 }
 
