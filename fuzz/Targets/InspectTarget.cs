@@ -11,9 +11,9 @@ namespace Sablecove.Fuzz;
 /// an <see cref="InvalidDataException"/> naming the line at fault ("line N: ..."); the folder's readers document
 /// <see cref="InspectException"/> (a folder that cannot be read at all), and otherwise put what is wrong in the
 /// inspection's problems and notes. The inspection and the update to and from an empty folder (as it is and from a
-/// fresh install) are printed as the commands print them: the JSON must parse, and the page must show no name unescaped.
+/// fresh install) are printed as the commands print them: the JSON must parse, and the page's markup must stay well formed.
 /// </summary>
-internal sealed class InspectTarget : ITarget
+internal sealed partial class InspectTarget : ITarget
 {
     private readonly string empty;
 
@@ -112,15 +112,30 @@ internal sealed class InspectTarget : ITarget
         }
     }
 
+    /// <summary>
+    /// The page's markup, once its inline style and script are set aside, is well-formed tags with quoted attributes
+    /// and text without '&lt;' or '&gt;' and with every '&amp;' starting an entity: a name written unescaped breaks one of these.
+    /// </summary>
     private static void Page(Inspection inspection, UpdateDiff update)
     {
         var page = HtmlReport.Render(inspection, update);
-        foreach (var b in inspection.Bundles)
+        var rest = Tag().Replace(Inline().Replace(page, string.Empty), string.Empty);
+        var doctype = "<!doctype html>";
+        rest = rest.StartsWith(doctype, StringComparison.Ordinal) ? rest[doctype.Length..] : rest;
+        var stray = Stray().Match(rest);
+        if (stray.Success)
         {
-            if (b.Name.IndexOfAny(['<', '>', '&', '"']) >= 0 && page.Contains(b.Name, StringComparison.Ordinal))
-            {
-                throw new FindingException($"the page shows the name '{b.Name}' unescaped");
-            }
+            int from = Math.Max(0, stray.Index - 40);
+            throw new FindingException($"the page has a stray '{stray.Value}' outside its markup, in its text: ...{rest[from..Math.Min(rest.Length, stray.Index + 40)]}...");
         }
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"<(style|script)>.*?</\1>", System.Text.RegularExpressions.RegexOptions.Singleline)]
+    private static partial System.Text.RegularExpressions.Regex Inline();
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"</?[a-zA-Z][a-zA-Z0-9-]*(\s+[a-zA-Z][a-zA-Z0-9:-]*(=""[^""<>]*"")?)*\s*/?>")]
+    private static partial System.Text.RegularExpressions.Regex Tag();
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"[<>]|&(?!(#[0-9]+|#x[0-9a-fA-F]+|[a-zA-Z]+);)")]
+    private static partial System.Text.RegularExpressions.Regex Stray();
 }
