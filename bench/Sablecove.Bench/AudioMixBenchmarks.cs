@@ -5,9 +5,10 @@ namespace Sablecove.Bench;
 
 /// <summary>
 /// One second of 48 kHz stereo mixed from 32 playing, looping sources (half of them positional around a listener),
-/// moved on by 60 frames of 1/60 s as the host does; baseline: a plain loop that adds the same clips' samples into
-/// one second's buffer (and, for reference, the same adds with vector instructions). With clips at 44.1 kHz the
-/// mixer resamples them. Target: ratio at most 1.5, 0 B allocated (so 0 B per frame).
+/// moved on by 60 frames of 1/60 s as the host does; baseline: a plain loop doing the same work into one second's
+/// buffer: adding the clips' samples, or, with clips at 44.1 kHz, which the mixer resamples, resampling them
+/// linearly and adding them (and, for reference, the clips' samples added with vector instructions). Target at both
+/// rates: ratio at most 1.5, 0 B allocated (so 0 B per frame).
 /// </summary>
 [MemoryDiagnoser]
 public class AudioMixBenchmarks
@@ -68,17 +69,41 @@ public class AudioMixBenchmarks
     [GlobalCleanup]
     public void Cleanup() => bench.Dispose();
 
-    [Benchmark(Baseline = true, Description = "plain loop adding 32 clips' samples, 1 s")]
-    public float PlainAdd()
+    /// <summary>
+    /// The plain work: with clips at the mixer's rate, add their samples; at another rate, resample each clip linearly
+    /// to 48 kHz (a double position, the two neighbouring frames interpolated) and add the result.
+    /// </summary>
+    [Benchmark(Baseline = true, Description = "plain loop: 32 clips resampled linearly to 48 kHz where needed and added, 1 s")]
+    public float PlainLoop()
     {
         var output = sum;
         Array.Clear(output);
-        int n = Math.Min(output.Length, clips[0].Length);
+        if (ClipRate == Rate)
+        {
+            int n = Math.Min(output.Length, clips[0].Length);
+            foreach (var clip in clips)
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    output[i] += clip[i];
+                }
+            }
+            return output[7];
+        }
+        double step = ClipRate / (double)Rate;
+        int outFrames = output.Length / 2;
         foreach (var clip in clips)
         {
-            for (int i = 0; i < n; i++)
+            int clipFrames = clip.Length / 2;
+            for (int o = 0; o < outFrames; o++)
             {
-                output[i] += clip[i];
+                double p = o * step;
+                int i = (int)p;
+                float t = (float)(p - i);
+                int j = i + 1 < clipFrames ? i + 1 : 0;
+                float l0 = clip[i * 2], r0 = clip[i * 2 + 1];
+                output[o * 2] += l0 + (clip[j * 2] - l0) * t;
+                output[o * 2 + 1] += r0 + (clip[j * 2 + 1] - r0) * t;
             }
         }
         return output[7];

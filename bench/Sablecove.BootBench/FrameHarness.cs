@@ -9,11 +9,13 @@ using Sablecove.Engine.Desktop;
 namespace Sablecove.BootBench;
 
 /// <summary>
-/// The window's frame time on the demo's busiest screen: the app itself (its host, its window backend, the demo's
-/// package from the app's build) boots in this process to the first screen of the demo logic, uncapped, then 600
-/// frames are timed one by one, wall clock and the main thread's CPU time, with the draw-list build timed apart.
-/// Baseline in the same run: the same window and host with the UI hidden (the backend clears and presents an
-/// empty list). Needs a display (run it under xvfb-run).
+/// The window's frame time on the demo game's busiest screen: the app itself (its host, its window backend, the demo's
+/// package from the app's build) boots in this process to the game, uncapped, which is crowded as the headless
+/// <see cref="GameHarness"/> does (meadow open, 200 pickups, 50 crickets awake), then 600 frames are timed one by one,
+/// wall clock and the main thread's CPU time, with the draw-list build timed apart; every frame's CPU is held against
+/// the 16.7 ms of a frame at 60 fps. Baseline in the same run: the same window and host with the UI and the world
+/// hidden (the backend clears and presents an empty list, the game's systems still run). Needs a display (run it
+/// under xvfb-run).
 /// </summary>
 internal static class FrameHarness
 {
@@ -21,7 +23,7 @@ internal static class FrameHarness
 
     public static int Run()
     {
-        Console.WriteLine("frames: the demo's first screen in the app's window, uncapped, " + Frames + " frames");
+        Console.WriteLine("frames: the demo game's busiest screen in the app's window, uncapped, " + Frames + " frames");
         if (!File.Exists(Path.Combine(AppContext.BaseDirectory, AppPackage.FileName)))
         {
             Console.WriteLine("  the app's package is not beside the harness: build the app first");
@@ -31,16 +33,9 @@ internal static class FrameHarness
         try
         {
             using var host = AppHost.Create(new AppOptions { DataDirectory = data.FullName, FrameRate = 0 });
-            var watch = Stopwatch.StartNew();
-            // Up once the logic ran and hid the loading screen.
-            while (Initer.global is not { isAllInited: true } || AppLoader.Instance is null or { isShow: true })
+            if (!GameHarness.BootAndCrowd(host))
             {
-                host.Step();
-                if (watch.Elapsed > TimeSpan.FromMinutes(2))
-                {
-                    Console.WriteLine("  the demo's first screen did not come up");
-                    return 1;
-                }
+                return 1;
             }
             // Settle: fonts built, textures uploaded, the JIT warm.
             for (int i = 0; i < 120; i++)
@@ -50,20 +45,25 @@ internal static class FrameHarness
             var screen = Measure(host, out int entries);
             var build = BuildTime(host);
             var roots = HideUi(host);
+            var camera = host.World.ActiveCamera!;
+            camera.Enabled = false;
             for (int i = 0; i < 60; i++)
             {
                 host.Step();
             }
             var empty = Measure(host, out int emptyEntries);
-            Print($"demo first screen ({entries} entries)", screen);
-            Print($"baseline: the same window, UI hidden ({emptyEntries} entries)", empty);
+            Print($"busiest screen ({entries} entries)", screen);
+            Print($"baseline: the same window, UI and world hidden ({emptyEntries} entries)", empty);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  draw-list build alone: median {build:F2} µs; frame CPU above the empty window: {screen.CpuMedian - empty.CpuMedian:F0} µs (ratio {screen.CpuMedian / Math.Max(empty.CpuMedian, 1):F2})"));
             foreach (var r in roots)
             {
                 r.SetActive(true);
             }
-            return 0;
+            camera.Enabled = true;
+            bool met = screen.CpuMax <= 16_667;
+            Console.WriteLine($"  every frame within 16.7 ms of main-thread CPU: {(met ? "met" : "MISSED")}");
+            return met ? 0 : 1;
         }
         finally
         {
@@ -91,17 +91,20 @@ internal static class FrameHarness
         return new Figures(wall[Frames / 2], wall[Frames * 95 / 100], cpu[Frames / 2], cpu[Frames * 95 / 100], cpu[^1]);
     }
 
-    private static double BuildTime(EngineHost host)
+    private static double BuildTime(EngineHost host) => BuildTimes(host, Frames)[Frames / 2];
+
+    /// <summary>The engine's draw-list build of the screen as it is, timed <paramref name="count"/> times, sorted (µs).</summary>
+    internal static double[] BuildTimes(EngineHost host, int count)
     {
-        var times = new double[Frames];
-        for (int i = 0; i < Frames; i++)
+        var times = new double[count];
+        for (int i = 0; i < count; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             host.Drawing.Build();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         }
         Array.Sort(times);
-        return times[Frames / 2];
+        return times;
     }
 
     private static List<SceneObject> HideUi(EngineHost host)

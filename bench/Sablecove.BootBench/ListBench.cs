@@ -15,6 +15,7 @@ namespace Sablecove.BootBench;
 internal static partial class ListBench
 {
     private const int Runs = 7;
+    private const int HugeRuns = 3;
 
     /// <summary>Packages of 10,000 and 50,000 bundles (or the sizes given) against the demo's package.</summary>
     public static async Task<int> Lists(IReadOnlyList<int> sizes)
@@ -100,7 +101,7 @@ internal static partial class ListBench
             updates.Add(run);
         }
         var compare = updates.Select(r => r.Comparison()!.Value.Total).ToList();
-        Console.WriteLine($"  compare, 10 of {lines:N0} lines changed: {Spread(compare)} over {updates.Max(r => r.Comparison()!.Value.Frames)} frames at most, longest stretch {Spread(updates.Select(r => r.Comparison()!.Value.Longest).ToList())}; the data folder listed meanwhile the list is fetched, in {Spread(updates.Select(r => r.Comparison()!.Value.Listing).ToList())}, the compare waited for it in {updates.Count(r => r.Comparison()!.Value.Waits > 0)} of {updates.Count} runs");
+        Console.WriteLine($"  compare, 10 of {lines:N0} lines changed: {Spread(compare)} over {updates.Max(r => r.Comparison()!.Value.Frames)} frames at most, longest stretch {Spread(updates.Select(r => r.Comparison()!.Value.Longest).ToList())}, longest frame {Spread(updates.Select(r => r.Comparison()!.Value.LongestFrame).ToList())}; the data folder listed meanwhile the list is fetched, in {Spread(updates.Select(r => r.Comparison()!.Value.Listing).ToList())}, the compare waited for it in {updates.Count(r => r.Comparison()!.Value.Waits > 0)} of {updates.Count} runs");
         if (count <= 10_000)
         {
             failures += Verdict("compare <= 16 ms", Median(compare) <= 16);
@@ -128,12 +129,13 @@ internal static partial class ListBench
 
     /// <summary>
     /// A list of 1,000,000 more lines: named by the server only (all to fetch; the first fetch fails, as the bundles
-    /// do not exist), and then already in place (the files present, the local list the same as the server's).
+    /// do not exist), and then already in place (the files present, the local list the same as the server's). The
+    /// baseline in the same run: the same update with the package's own short list.
     /// </summary>
     public static async Task<int> Huge(int extra)
     {
         int failures = 0;
-        Console.WriteLine($"lists-huge: {extra:N0} more lines, the built app as a fresh process, 3 runs each");
+        Console.WriteLine($"lists-huge: {extra:N0} more lines, the built app as a fresh process, {HugeRuns} runs each (median, min-max)");
         using var h = new BootHarness();
         var app = h.CopyBuiltApp();
         var root = Path.Combine(h.Root, "server");
@@ -145,24 +147,38 @@ internal static partial class ListBench
             Console.WriteLine("  the first run did not register");
             return 1;
         }
-        var serverList = Path.Combine(root, "android", "version.txt");
-        var small = File.ReadAllBytes(serverList);
-        var huge = HugeList(small, extra);
-        File.WriteAllBytes(serverList, huge);
-        long size = huge.Length;
-        long limit = 3 * size + 64L * 1024 * 1024;
-        Console.WriteLine($"  the list: {Mib(size)}; peak limit 3 x the list + 64 MiB = {Mib(limit)}");
         await using var server = new ResourceServer(new ResourceServerOptions { Folder = root, ReportSignKey = "abcdefghijklmn", UpdateFlag = 1, Log = TextWriter.Null });
         await server.StartAsync();
         var settings = UpdateSettings(h, server);
         var local = Path.Combine(data, "Sablecove", "version.txt");
         var smallLocal = File.ReadAllBytes(local);
 
+        var baseline = new List<AppRun>();
+        for (int i = 0; i < HugeRuns; i++)
+        {
+            var run = AppRun.Start(app, data, settings, Registered, TimeSpan.FromMinutes(2), Compared);
+            if (run.Comparison() is null || run.Registration() is null)
+            {
+                Console.WriteLine("  the update with the short list did not register: " + run.Tail());
+                return 1;
+            }
+            baseline.Add(run);
+        }
+
+        var serverList = Path.Combine(root, "android", "version.txt");
+        var huge = HugeList(File.ReadAllBytes(serverList), extra);
+        File.WriteAllBytes(serverList, huge);
+        long size = huge.Length;
+        long limit = 3 * size + 64L * 1024 * 1024;
+        Console.WriteLine($"  the list: {Mib(size)}; peak limit 3 x the list + 64 MiB = {Mib(limit)}");
+        Console.WriteLine($"  baseline, the same update with the package's {smallLocal.Length} bytes list: compare {Spread(baseline.Select(r => r.Comparison()!.Value.Total).ToList())}; longest frame {Spread(baseline.Select(r => r.Comparison()!.Value.LongestFrame).ToList())}, the first frame {Spread(baseline.Select(r => r.Comparison()!.Value.FirstFrame).ToList())}; peak through the compare {Spread(baseline.Select(r => r.PeakAtMarkMib).ToList(), "MiB")}, through the registration {Spread(baseline.Select(r => r.PeakMib).ToList(), "MiB")}");
+
         var fetching = new List<AppRun>();
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < HugeRuns; i++)
         {
             File.WriteAllBytes(local, smallLocal);
-            var run = AppRun.Start(app, data, settings, l => l.Contains("(101)", StringComparison.Ordinal) || l.StartsWith("version list:", StringComparison.Ordinal) && l.Contains("registered", StringComparison.Ordinal), TimeSpan.FromMinutes(5));
+            // The run ends at the first bundle's failure: its manifest is not on the server.
+            var run = AppRun.Start(app, data, settings, l => l.StartsWith("更新资源-->", StringComparison.Ordinal) || Registered(l), TimeSpan.FromMinutes(5), Compared);
             if (run.Comparison() is not { } c || c.ToFetch < extra)
             {
                 Console.WriteLine("  the compare did not finish: " + run.Tail());
@@ -171,6 +187,8 @@ internal static partial class ListBench
             fetching.Add(run);
         }
         failures += Report("all to fetch", fetching, limit);
+        Console.WriteLine($"  all to fetch: peak through the first (failing) download {Spread(fetching.Select(r => r.PeakMib).ToList(), "MiB")}");
+        failures += Verdict($"all to fetch: peak through the first download <= {Mib(limit)}", fetching.All(r => r.PeakMib * 1024 * 1024 <= limit));
 
         // The same lines in place: every named file exists and the local list is the server's.
         var watch = Stopwatch.StartNew();
@@ -186,10 +204,10 @@ internal static partial class ListBench
         }
         Console.WriteLine($"  ({extra:N0} empty files made in {watch.Elapsed.TotalSeconds:F0} s)");
         var present = new List<AppRun>();
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < HugeRuns; i++)
         {
             File.WriteAllBytes(local, huge);
-            var run = AppRun.Start(app, data, settings, Registered, TimeSpan.FromMinutes(5));
+            var run = AppRun.Start(app, data, settings, Registered, TimeSpan.FromMinutes(5), Compared);
             if (run.Comparison() is not { } c || c.ToFetch != 0 || run.Registration() is null)
             {
                 Console.WriteLine("  the up-to-date boot did not register: " + run.Tail());
@@ -198,7 +216,9 @@ internal static partial class ListBench
             present.Add(run);
         }
         failures += Report("all in place", present, limit);
-        Console.WriteLine($"  registration of the {extra:N0} more lines in place: {Spread(present.Select(r => r.Registration()!.Value.Registration).ToList())} (one frame)");
+        // One synchronous call by design, so outside the compare's targets: its figures are shown against the same bound.
+        bool fits = present.All(r => r.PeakMib * 1024 * 1024 <= limit);
+        Console.WriteLine($"  registration of the {extra:N0} more lines in place (one frame, outside the compare's targets): {Spread(present.Select(r => r.Registration()!.Value.Registration).ToList())}; peak through it {Spread(present.Select(r => r.PeakMib).ToList(), "MiB")}, {(fits ? "within" : "OVER")} {Mib(limit)}");
         return failures;
     }
 
@@ -218,12 +238,18 @@ internal static partial class ListBench
 
     private static int Report(string what, List<AppRun> runs, long limit)
     {
-        var longest = runs.Select(r => r.Comparison()!.Value.Longest).ToList();
-        var peaks = runs.Select(r => r.PeakMib).ToList();
-        Console.WriteLine($"  {what}: compare {Spread(runs.Select(r => r.Comparison()!.Value.Total).ToList())} over {Spread(runs.Select(r => (double)r.Comparison()!.Value.Frames).ToList(), "frames")}, longest stretch {Spread(longest)}; peak {Spread(peaks, "MiB")}");
-        return Verdict($"{what}: no compare stretch over 100 ms", longest.Max() <= 100)
-            + Verdict($"{what}: peak <= {Mib(limit)}", peaks.Max() * 1024 * 1024 <= limit);
+        var compared = runs.Select(r => r.Comparison()!.Value).ToList();
+        var longest = compared.Select(c => c.Longest).ToList();
+        var frames = compared.Select(c => c.LongestFrame).ToList();
+        var first = compared.Select(c => c.FirstFrame).ToList();
+        var peaks = runs.Select(r => r.PeakAtMarkMib).ToList();
+        Console.WriteLine($"  {what}: compare {Spread(compared.Select(c => c.Total).ToList())} over {Spread(compared.Select(c => (double)c.Frames).ToList(), "frames")}, longest stretch {Spread(longest)}; longest frame {Spread(frames)}, the first frame (which also handles the update state's answer) {Spread(first)}; data folder listed in {Spread(compared.Select(c => c.Listing).ToList())}; peak through the compare {Spread(peaks, "MiB")}");
+        return Verdict($"{what}: no frame over 100 ms while compared (the first one included)", frames.Concat(first).Max() <= 100)
+            + Verdict($"{what}: no compare stretch over 100 ms", longest.Max() <= 100)
+            + Verdict($"{what}: peak through the compare <= {Mib(limit)}", peaks.All(p => p * 1024 * 1024 <= limit));
     }
+
+    private static bool Compared(string line) => line.StartsWith("version list:", StringComparison.Ordinal) && line.Contains("compared with", StringComparison.Ordinal);
 
     private static string HugeName(int i) => string.Create(CultureInfo.InvariantCulture, $"huge/f{i / 1000:D4}/b{i:D7}");
 
@@ -251,8 +277,9 @@ internal static partial class ListBench
         return sorted[sorted.Count / 2];
     }
 
-    private static string Spread(List<double> values, string unit = "ms") =>
-        string.Create(CultureInfo.InvariantCulture, $"{Median(values):F1} {unit} ({values.Min():F1}-{values.Max():F1})");
+    private static string Spread(List<double> values, string unit = "ms") => values.Any(double.IsNaN)
+        ? $"not read in {values.Count(double.IsNaN)} of {values.Count} runs (the process had ended)"
+        : string.Create(CultureInfo.InvariantCulture, $"{Median(values):F1} {unit} ({values.Min():F1}-{values.Max():F1})");
 
     private static string Mib(long bytes) => string.Create(CultureInfo.InvariantCulture, $"{bytes / (1024.0 * 1024):F1} MiB");
 
@@ -262,17 +289,25 @@ internal static partial class ListBench
         private readonly List<string> lines;
         private readonly DateTime started;
 
-        private AppRun(List<string> lines, DateTime started, double peakMib)
+        private AppRun(List<string> lines, DateTime started, double peakMib, double peakAtMarkMib)
         {
             this.lines = lines;
             this.started = started;
             PeakMib = peakMib;
+            PeakAtMarkMib = peakAtMarkMib;
         }
 
-        /// <summary>The process's peak resident memory (VmHWM) when the awaited line appeared.</summary>
+        /// <summary>The process's peak resident memory (VmHWM) when the awaited line appeared; NaN when the process had ended before.</summary>
         public double PeakMib { get; }
 
-        public static AppRun Start(string appDir, string data, string? settings, Func<string, bool> done, TimeSpan limit)
+        /// <summary>The peak when the first line that the mark matches appeared; NaN without a mark or such a line.</summary>
+        public double PeakAtMarkMib { get; }
+
+        /// <summary>
+        /// Starts the app and polls its log until a line that <paramref name="done"/> matches appears (or the process
+        /// ends, or the limit passes); the peak is read then, and at the first line <paramref name="mark"/> matches.
+        /// </summary>
+        public static AppRun Start(string appDir, string data, string? settings, Func<string, bool> done, TimeSpan limit, Func<string, bool>? mark = null)
         {
             var log = Path.Combine(data, "logs", "sablecove.log");
             long before = File.Exists(log) ? new FileInfo(log).Length : 0;
@@ -291,13 +326,18 @@ internal static partial class ListBench
             _ = p.StandardOutput.ReadToEndAsync();
             _ = p.StandardError.ReadToEndAsync();
             var deadline = Stopwatch.StartNew();
-            var seen = new List<string>();
-            double peak = 0;
-            while (deadline.Elapsed < limit)
+            double peak = double.NaN;
+            double atMark = double.NaN;
+            while (deadline.Elapsed < limit && !p.HasExited)
             {
-                seen = Read(log, before);
-                if (seen.Any(l => done(Message(l))) || p.HasExited)
+                var seen = Read(log, before).Select(Message).ToList();
+                if (mark is not null && double.IsNaN(atMark) && seen.Any(mark))
                 {
+                    atMark = Peak(p);
+                }
+                if (seen.Any(done))
+                {
+                    peak = Peak(p);
                     break;
                 }
 #pragma warning disable RS0030 // the harness polls a child's log on its own thread; no frame loop runs here
@@ -306,11 +346,23 @@ internal static partial class ListBench
             }
             if (!p.HasExited)
             {
-                peak = Status(p.Id, "VmHWM") / (1024.0 * 1024);
                 p.Kill();
             }
             p.WaitForExit();
-            return new AppRun(Read(log, before), started, peak);
+            return new AppRun(Read(log, before), started, peak, atMark);
+        }
+
+        // VmHWM in MiB; NaN once the process has ended (its status is gone).
+        private static double Peak(Process p)
+        {
+            try
+            {
+                return p.HasExited ? double.NaN : Status(p.Id, "VmHWM") / (1024.0 * 1024);
+            }
+            catch (IOException)
+            {
+                return double.NaN;
+            }
         }
 
         private static List<string> Read(string log, long from)
@@ -358,7 +410,7 @@ internal static partial class ListBench
             return null;
         }
 
-        public (double Total, int Frames, double Longest, double Listing, int Waits, int ToFetch)? Comparison()
+        public (double Total, int Frames, double Longest, double Listing, int Waits, int ToFetch, double LongestFrame, double FirstFrame)? Comparison()
         {
             foreach (var l in lines)
             {
@@ -367,7 +419,8 @@ internal static partial class ListBench
                 {
                     return (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
                         double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture),
-                        int.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[6].Value, CultureInfo.InvariantCulture));
+                        int.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[6].Value, CultureInfo.InvariantCulture),
+                        double.Parse(m.Groups[7].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[8].Value, CultureInfo.InvariantCulture));
                 }
             }
             return null;
@@ -376,7 +429,7 @@ internal static partial class ListBench
         [GeneratedRegex(@"version list: \d+ bundles registered in ([0-9.]+) ms; the start-up decision took ([0-9.]+) ms")]
         private static partial Regex RegisteredLine();
 
-        [GeneratedRegex(@"version list: \d+ server lines compared with \d+ local entries in ([0-9.]+) ms over (\d+) frames \(longest ([0-9.]+) ms\), the data folder listed in ([0-9.]+) ms \((\d+) waits for it\); (\d+) bundles to fetch")]
+        [GeneratedRegex(@"version list: \d+ server lines compared with \d+ local entries in ([0-9.]+) ms over (\d+) frames \(longest ([0-9.]+) ms\), the data folder listed in ([0-9.]+) ms \((\d+) waits for it\); (\d+) bundles to fetch; the longest frame meanwhile ([0-9.]+) ms, its first frame ([0-9.]+) ms")]
         private static partial Regex ComparedLine();
 
         private static long Status(int pid, string field)

@@ -13,8 +13,11 @@ using Sablecove.Tools.Serve;
 //   lists    (not in the default set) the built app as a fresh process with 10,000 and 50,000 bundles: decision and
 //            registration, the update's compare, the start scene, peak memory
 //   lists-huge (not in the default set) a version list of 1,000,000 more lines: frames and peak memory of the compare
-//   frames   (not in the default set) the window's frame CPU time on the demo's first screen, against the same window
-//            with the UI hidden (needs a display or xvfb-run; the app's build puts the demo package beside the harness)
+//   frames   (not in the default set) the window's frame CPU time on the demo game's busiest screen, against the same
+//            window with the UI and world hidden (needs a display or xvfb-run; the app's build puts the demo package
+//            beside the harness)
+//   game     (not in the default set) the demo game's frame time headless on its busiest screen (meadow open, 200
+//            pickups, 50 crickets) against the engine's plain draw-list build, and the bytes allocated per frame
 //   fetch    (diagnostic, not in the default set) the engine's fetch alone of the unpack's 406 package entries, one
 //            after another on an uncapped headless host, with plain writes: the floor under the unpack's time
 var modes = args.Length == 0 ? new[] { "unpack", "update", "memory", "window" } : args;
@@ -32,7 +35,8 @@ foreach (var mode in modes)
         "lists-10k" => await ListBench.Lists(new[] { 10_000 }),
         "lists-huge" => await ListBench.Huge(1_000_000),
         "frames" => FrameHarness.Run(),
-        _ => throw new ArgumentException($"unknown mode '{mode}': use unpack, update, memory, window, fetch, lists, lists-10k, lists-huge or frames"),
+        "game" => GameHarness.Run(),
+        _ => throw new ArgumentException($"unknown mode '{mode}': use unpack, update, memory, window, fetch, lists, lists-10k, lists-huge, frames or game"),
     };
 }
 return failures == 0 ? 0 : 1;

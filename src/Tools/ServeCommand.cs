@@ -142,6 +142,10 @@ internal static class ServeCommand
 
     private static async Task<int> RunAsync(ResourceServerOptions options, TextWriter output, TextWriter error, CancellationToken cancellationToken)
     {
+        if (Environment.GetCommandLineArgs() is [_, "serve", ..])
+        {
+            ResourceServer.CompleteSocketOperationsInline(); // this process was started to serve, and nothing has used a socket yet
+        }
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         void OnSignal(PosixSignalContext context)
         {

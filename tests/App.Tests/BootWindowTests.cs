@@ -8,11 +8,13 @@ using static Sablecove.App.Tests.WindowProcess;
 namespace Sablecove.App.Tests;
 
 /// <summary>
-/// The app as its build leaves it: the demo package beside the executable, the boot unpacking it and the demo logic's
+/// The app as its build leaves it: the demo package beside the executable, the boot unpacking it and the demo game's
 /// first screen, headless and in a real window.
 /// </summary>
 public sealed class BootWindowTests : IDisposable
 {
+    private const string Frames = "200000";
+
     private readonly DirectoryInfo temp = Directory.CreateTempSubdirectory("boot-window-");
 
     public void Dispose() => temp.Delete(recursive: true);
@@ -25,8 +27,9 @@ public sealed class BootWindowTests : IDisposable
     public async Task DefaultBuild_FirstRunUnpacksWithPercentages_SecondRunGoesStraightToRegistering()
     {
         var data = Path.Combine(temp.FullName, "data");
-        // Headless frames are not paced: enough of them for the unpacking's reads to land.
-        var first = await RunHeadless(Path.Combine(AppDir, "Sablecove.dll"), "--headless", "--frames", "30000000", "--data", data);
+        // Headless frames are not paced: enough of them for the unpacking's reads to land (a few thousand at most),
+        // few enough that the game's frames after it (tens of microseconds each) end the run in seconds.
+        var first = await RunHeadless(Path.Combine(AppDir, "Sablecove.dll"), "--headless", "--frames", Frames, "--data", data);
         Assert.True(first.ExitCode == 0, first.Error);
         var log = LogOf(data);
         Assert.Contains("=========加载资源=========", log, StringComparison.Ordinal);
@@ -34,7 +37,7 @@ public sealed class BootWindowTests : IDisposable
         Assert.Contains("Logic.Main: first screen up (logic 1)", log, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(data, "Sablecove", "version.txt")));
 
-        var second = await RunHeadless(Path.Combine(AppDir, "Sablecove.dll"), "--headless", "--frames", "30000000", "--data", data);
+        var second = await RunHeadless(Path.Combine(AppDir, "Sablecove.dll"), "--headless", "--frames", Frames, "--data", data);
         Assert.True(second.ExitCode == 0, second.Error);
         var again = LogOf(data)[log.Length..];
         Assert.Contains("=========资源已存在，直接加载=========", again, StringComparison.Ordinal);
@@ -43,7 +46,7 @@ public sealed class BootWindowTests : IDisposable
     }
 
     [SkippableFact]
-    public async Task Window_DuringTheUnpackShowsTheBarAndPercentage_ThenTheLogicsFirstScreen()
+    public async Task Window_DuringTheUnpackShowsTheBarAndPercentage_ThenTheGamesFirstScreen()
     {
         var app = CopyAppWithFatPackage(fillers: 240);
         var during = Path.Combine(temp.FullName, "during.png");
@@ -62,13 +65,13 @@ public sealed class BootWindowTests : IDisposable
         Assert.True(exit == 0, $"{error}\n{output}");
         Assert.Contains("Logic.Main: first screen up (logic 1)", LogOf(Path.Combine(temp.FullName, "d2")), StringComparison.Ordinal);
         image = LoadPng(after);
-        // The sky of the home panel at the top, the emblem's green core in the middle.
+        // The game: the HUD's dark bar at the top, its goal line in light letters under it, the meadow's grass
+        // round the mound, and the fog beyond what the commander has seen.
         var (r0, g0, b0) = Pixel(image, image.Width / 10, image.Height / 20);
-        Assert.True(b0 > 150 && r0 < 120, $"top: ({r0},{g0},{b0})");
-        var (r1, g1, b1) = Pixel(image, image.Width / 2, image.Height / 2);
-        Assert.True(g1 > 120 && r1 < 90, $"middle: ({r1},{g1},{b1})");
-        // The title in light glyphs near the top.
-        Assert.True(Share(image, 0.2, 0.1, 0.8, 0.22, (r, g, b) => r > 200 && g > 200 && b > 200) > 0.01, "no title drawn");
+        Assert.True(r0 < 50 && g0 < 60 && b0 < 70, $"top bar: ({r0},{g0},{b0})");
+        Assert.True(Share(image, 0.05, 0.09, 0.95, 0.14, (r, g, b) => r > 200 && g > 190) > 0.01, "no goal line drawn");
+        Assert.True(Share(image, 0.0, 0.3, 1.0, 0.6, (r, g, b) => g > 120 && g > r + 20 && g > b + 40) > 0.3, "no grass round the mound");
+        Assert.True(Share(image, 0.0, 0.85, 1.0, 0.9, (r, g, b) => r < 40 && g < 50 && b < 60) > 0.3, "no fog at the edge of the view");
     }
 
     /// <summary>

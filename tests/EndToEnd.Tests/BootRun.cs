@@ -147,8 +147,11 @@ public sealed class BootRun : IDisposable
 
     public void Dispose()
     {
+        // The bundle manager's tables (loaded bundles, the manifest and its catalogue) are process-wide too: a later
+        // run must read its own world's manifest, not find this one's still "loaded".
         if (!Host.IsShutDown)
         {
+            Game.Mgr.AssetsBundleMgr.ClearAllAB(true);
             Host.Shutdown();
         }
         Host.Dispose();

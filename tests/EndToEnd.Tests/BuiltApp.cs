@@ -22,7 +22,7 @@ public sealed class BuiltApp : IDisposable
     public BuiltApp()
     {
         Root = Path.Combine(Path.GetTempPath(), "sablecove-app", Guid.NewGuid().ToString("N"));
-        var built = Path.Combine(RepoRoot, "src", "App", "bin", BaseDir.Parent!.Name, BaseDir.Name);
+        var built = Output;
         foreach (var file in Directory.EnumerateFiles(built, "*", SearchOption.AllDirectories))
         {
             var rel = Path.GetRelativePath(built, file);
@@ -40,6 +40,13 @@ public sealed class BuiltApp : IDisposable
     /// <summary>tests/EndToEnd.Tests/bin/CONFIG/TFM/ → the repository root.</summary>
     public static string RepoRoot => BaseDir.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
 
+    /// <summary>The app's build output (src/App/bin/CONFIG/TFM): the package Sablecove.apk, demo-server/v1 and v2.</summary>
+    public static string Output => Path.Combine(RepoRoot, "src", "App", "bin", BaseDir.Parent!.Name, BaseDir.Name);
+
+    /// <summary>The bundle key the app's build sealed the demo with (the development key beside the executable; never printed).</summary>
+    public static string DevKey() =>
+        JsonDocument.Parse(File.ReadAllText(Path.Combine(Output, AppPackage.DevSettingsFile))).RootElement.GetProperty("AssetBundleEncryptKey").GetString()!;
+
     public string Root { get; }
 
     public string AppFolder => Path.Combine(Root, "app");
@@ -47,16 +54,17 @@ public sealed class BuiltApp : IDisposable
     public string ServerRoot => Path.Combine(Root, "server");
 
     /// <summary>
-    /// Builds the staged demo content with <paramref name="fillers"/> packaged filler bundles of
-    /// <paramref name="fillerBytes"/> each (their text from <paramref name="seed"/>) into the server folder and, with
-    /// <paramref name="package"/>, into the app's package.
+    /// Builds the staged demo content (<paramref name="staged"/>: "content-v1", or "content-v2" for the hot update's)
+    /// with <paramref name="fillers"/> packaged filler bundles of <paramref name="fillerBytes"/> each (their text from
+    /// <paramref name="seed"/>) into the server folder (<paramref name="serverRoot"/>/android, by default
+    /// <see cref="ServerRoot"/>'s) and, with <paramref name="package"/>, into the app's package.
     /// </summary>
-    public IReadOnlyList<BuiltBundle> Build(int fillers, int fillerBytes, int seed, bool package)
+    public IReadOnlyList<BuiltBundle> Build(int fillers, int fillerBytes, int seed, bool package, string staged = "content-v1", string? serverRoot = null)
     {
         var content = Path.Combine(Root, "content-" + seed);
         if (!Directory.Exists(content))
         {
-            var staged = Path.Combine(RepoRoot, "src", "App", "obj", "demo", "content-v1");
+            staged = Path.Combine(RepoRoot, "src", "App", "obj", "demo", staged);
             foreach (var file in Directory.EnumerateFiles(staged, "*", SearchOption.AllDirectories))
             {
                 var dest = Path.Combine(content, Path.GetRelativePath(staged, file));
@@ -80,7 +88,7 @@ public sealed class BuiltApp : IDisposable
             ["AppVersion"] = "1.0.0",
             ["assetsUri"] = "http://127.0.0.1:1/android/",
         }, new Dictionary<string, string>());
-        var server = Path.Combine(ServerRoot, "android");
+        var server = Path.Combine(serverRoot ?? ServerRoot, "android");
         if (Directory.Exists(server))
         {
             Directory.Delete(server, recursive: true);
@@ -93,8 +101,8 @@ public sealed class BuiltApp : IDisposable
         return built;
     }
 
-    /// <summary>Starts the app headless on <paramref name="data"/>, running until killed or <paramref name="frames"/> ran.</summary>
-    public Process Start(string data, int frames, IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>Starts the app headless on <paramref name="data"/>, running until killed or <paramref name="frames"/> ran; <paramref name="more"/> are further options.</summary>
+    public Process Start(string data, int frames, IReadOnlyDictionary<string, string>? environment = null, IEnumerable<string>? more = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
@@ -103,7 +111,7 @@ public sealed class BuiltApp : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { Path.Combine(AppFolder, "Sablecove.dll"), "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data })
+        foreach (var a in new[] { Path.Combine(AppFolder, "Sablecove.dll"), "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data }.Concat(more ?? []))
         {
             start.ArgumentList.Add(a);
         }

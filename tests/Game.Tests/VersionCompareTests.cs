@@ -72,11 +72,55 @@ public sealed class VersionCompareTests : IDisposable
     }
 
     [Fact]
-    public void RefusedName_StopsTheCompareThere()
+    public void LongLists_ReadOnPoolThreads_CompareAsAtOnce()
+    {
+        // Both lists above a mebibyte: the local list, its table and the listing, and the server list's check run on
+        // pool threads while the frames go on. The first 3,000 bundles have their file; every hundredth hash changed.
+        Directory.CreateDirectory(data);
+        var local = new StringBuilder();
+        var server = new StringBuilder();
+        for (int i = 0; i < 24_000; i++)
+        {
+            var name = $"d{i % 40}/bundle{i:D6}";
+            var hash = ((uint)i * 2654435761u).ToString("x8", System.Globalization.CultureInfo.InvariantCulture) + "0123456789abcdef01234567";
+            local.Append(name).Append('|').Append(hash).Append("|100|1\n");
+            server.Append(name).Append('|').Append(i % 100 == 0 ? "changed" : hash).Append("|100|1\n");
+            if (i < 3000)
+            {
+                Directory.CreateDirectory(data + $"d{i % 40}");
+                File.WriteAllBytes(data + name, []);
+            }
+        }
+        File.WriteAllText(data + Configure.versionMapper, local.ToString());
+        var serverBytes = Encoding.UTF8.GetBytes(server.ToString());
+        Assert.True(serverBytes.Length > 1 << 20 && new FileInfo(data + Configure.versionMapper).Length > 1 << 20);
+
+        var atOnce = UpdatePlan.Compare(data, serverBytes);
+        var hosted = Compare(serverBytes, budget: TimeSpan.Zero);
+
+        Assert.Equal(21_000 + 30, atOnce.Bundles.Count);
+        Assert.Equal(atOnce.Bundles, hosted.Pending);
+        Assert.Equal(atOnce.TotalSize, hosted.TotalSize);
+        Assert.Equal(24_000, hosted.LocalEntries);
+        Assert.Equal(24_000, hosted.ServerLines);
+    }
+
+    public static TheoryData<string, string> RefusedNames => new()
+    {
+        { "../up", "it holds a \"..\" segment" },
+        { "名字/./上", "it holds a \".\" segment" },
+        { "a\\b", "it holds a backslash" },
+        { "ok/\u0007bell", "it holds a control character" },
+        { new string('长', 200) + "/../y", "it holds a \"..\" segment" }, // longer than the name's buffer on the stack
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedNames))]
+    public void RefusedName_StopsTheCompareThere(string refused, string problem)
     {
         Directory.CreateDirectory(data);
-        var compare = Compare(Encoding.UTF8.GetBytes("a|h|1|1\n../up|h|1|1\nb|h|1|1\n"), budget: null);
-        Assert.Equal("../up", compare.Refused?.Name);
+        var compare = Compare(Encoding.UTF8.GetBytes("a|h|1|1\n" + refused + "|h|1|1\nb|h|1|1\n"), budget: null);
+        Assert.Equal((refused, problem), compare.Refused);
         Assert.Equal(["a"], compare.Pending.Select(p => p.Name));
     }
 

@@ -171,7 +171,7 @@ public class VersionListTests
         var added = new List<bool>();
         foreach (var n in names)
         {
-            added.Add(table.TryAdd(new ListField(at, n.Length), new ListField(at, 1), default, out int index));
+            added.Add(table.TryAdd(new ListField(at, n.Length), out int index));
             Assert.Equal(n, Encoding.UTF8.GetString(data, table.NameOf(index).Start, table.NameOf(index).Length));
             at += n.Length;
         }

@@ -3,9 +3,9 @@ namespace Sablecove.Demo.Text;
 /// <summary>The demo's fixed texts.</summary>
 public static class DemoTexts
 {
-    /// <summary>The game's title on its first screen.</summary>
-    public const string Title = "沙湾";
+    /// <summary>The game's title.</summary>
+    public const string Title = "沙湾蚁巢";
 
-    /// <summary>Shown when a text the logic asked for is not there.</summary>
-    public const string Missing = "（文本缺失）";
+    /// <summary>Shown on the loading screen when the game's own bundles cannot be loaded.</summary>
+    public const string LoadFailed = "游戏内容加载失败，请重新启动游戏试试";
 }

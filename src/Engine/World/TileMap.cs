@@ -33,6 +33,7 @@ public sealed class TileMap : Component
     private Texture? atlas;
     private int tileTexels = 16;
     private int atlasColumns;
+    private float texelInset;
     private float tileSize = 1f;
     private RectF[] sources = Array.Empty<RectF>();
     private bool sourcesStale = true;
@@ -83,6 +84,24 @@ public sealed class TileMap : Component
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             atlasColumns = value;
+            sourcesStale = true;
+        }
+    }
+
+    /// <summary>
+    /// Texels taken off each side of a tile's atlas region, from 0 (the default) to under half a tile: half a texel
+    /// keeps a window's smoothing of the atlas from blending a tile's edge with its neighbour in the atlas.
+    /// </summary>
+    public float TexelInset
+    {
+        get => texelInset;
+        set
+        {
+            if (!(value >= 0f) || value * 2f >= tileTexels)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "a texel inset is 0 or more and under half a tile");
+            }
+            texelInset = value;
             sourcesStale = true;
         }
     }
@@ -290,7 +309,7 @@ public sealed class TileMap : Component
         var table = new RectF[Math.Max(count, 0)];
         for (int i = 0; i < table.Length; i++)
         {
-            table[i] = new RectF(i % columns * tileTexels, i / columns * tileTexels, tileTexels, tileTexels);
+            table[i] = new RectF(i % columns * tileTexels + texelInset, i / columns * tileTexels + texelInset, tileTexels - 2f * texelInset, tileTexels - 2f * texelInset);
         }
         sources = table;
         sourcesStale = false;

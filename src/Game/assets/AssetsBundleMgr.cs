@@ -23,8 +23,10 @@ public partial class AssetsBundleMgr : MonoSingleton<AssetsBundleMgr>
     // The manifest read out of mainAB: every bundle name and every bundle's dependencies.
     private static BundleManifest? manifest;
 
-    // The catalogue: every name that may be loaded (the value is always true). Main thread only.
+    // The catalogue: every name that may be loaded, the names added one by one (the value is always true) and those
+    // of the registered version lists, each name in one of the two. Main thread only.
     private static readonly Dictionary<string, bool> mainABMap = new(StringComparer.Ordinal);
+    private static readonly RegisteredLists listedNames = new();
 
     // The bundles this manager loaded and still tracks.
     private static readonly ConcurrentDictionary<string, Bundle> loadedDic = new(StringComparer.Ordinal);
@@ -92,14 +94,32 @@ public partial class AssetsBundleMgr : MonoSingleton<AssetsBundleMgr>
         }
     }
 
-    /// <summary>Makes room for <paramref name="count"/> names at once, before the manifest and a version list of that many lines fill the catalogue.</summary>
-    internal static void ReserveCatalogue(int count) => mainABMap.EnsureCapacity(count);
+    /// <summary>Adds the names of a registered version list to the catalogue, as if added one by one.</summary>
+    internal static void AddListedNames(RegisteredList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        listedNames.Add(list);
+        // A name added one by one is then in both: it stays where it was, and is counted once.
+        foreach (var name in mainABMap.Keys)
+        {
+            if (list.Find(name) >= 0)
+            {
+                mainABMap.Remove(name);
+            }
+        }
+    }
 
     /// <summary>Adds the name to the catalogue unless it is there already.</summary>
-    public static void AddMainABMap(string abName) => mainABMap.TryAdd(abName, true);
+    public static void AddMainABMap(string abName)
+    {
+        if (!mainABMap.ContainsKey(abName) && !listedNames.Contains(abName))
+        {
+            mainABMap.Add(abName, true);
+        }
+    }
 
     /// <summary>True if the name is in the catalogue.</summary>
-    public static bool IsIncludeAB(string abName) => mainABMap.ContainsKey(abName);
+    public static bool IsIncludeAB(string abName) => mainABMap.ContainsKey(abName) || listedNames.Contains(abName);
 
     /// <summary>True if the name is in the loaded table.</summary>
     public static bool IsLoaded(string abName) => loadedDic.ContainsKey(abName);
@@ -112,6 +132,7 @@ public partial class AssetsBundleMgr : MonoSingleton<AssetsBundleMgr>
     protected override void OnDestroy()
     {
         mainABMap.Clear();
+        listedNames.Clear();
         loadedDic.Clear();
         noAutoUnloadDic.Clear();
         loadingDic.Clear();
@@ -139,7 +160,7 @@ public partial class AssetsBundleMgr : MonoSingleton<AssetsBundleMgr>
     internal static ConcurrentDictionary<string, bool> NoAutoUnloadTable => noAutoUnloadDic;
 
     /// <summary>How many names the catalogue holds, and whether the manifest was read, for diagnostics.</summary>
-    internal static (int Catalogue, bool Manifest) CatalogueState => (mainABMap.Count, manifest is not null);
+    internal static (int Catalogue, bool Manifest) CatalogueState => (mainABMap.Count + listedNames.Count, manifest is not null);
 
     /// <summary>The dependencies of a bundle, direct and indirect, in manifest order; empty without a manifest.</summary>
     private static string[] Dependencies(string abName)

@@ -23,8 +23,11 @@ public partial class ResourcesMgr : MonoSingleton<ResourcesMgr>
     /// <summary>The suffix of the persisted key that holds the hash of a bundle's copy in the data folder.</summary>
     public const string LocateHashSuffix = "_ab_v_k";
 
-    // The version list's records by bundle name; the first record added for a name stays. Made by Init.
+    // The records added one by one, by bundle name; the first record added for a name stays. Made by Init.
     private Dictionary<string, ABFileInfo>? abMap;
+
+    // The registered version lists, whose names take their records from their lines (a name added one by one before stays).
+    private RegisteredLists? listed;
 
     // The registry every LoadHandler of this facade registers in. Made by Init, dropped when the facade is destroyed.
     private static HandlerManager? handlerMgr;
@@ -47,6 +50,7 @@ public partial class ResourcesMgr : MonoSingleton<ResourcesMgr>
         }
         handlerMgr = new HandlerManager();
         abMap = new Dictionary<string, ABFileInfo>(StringComparer.Ordinal);
+        listed = new RegisteredLists();
         (WebRequestMgr.Instance ?? throw Missing(nameof(WebRequestMgr))).Init();
         (AssetsBundleMgr.Instance ?? throw Missing(nameof(AssetsBundleMgr))).Init();
         return base.Init();
@@ -59,6 +63,7 @@ public partial class ResourcesMgr : MonoSingleton<ResourcesMgr>
     protected override void OnDestroy()
     {
         abMap?.Clear();
+        listed?.Clear();
         handlerMgr?.handlers.Clear();
         handlerMgr = null;
         base.OnDestroy();
@@ -74,18 +79,31 @@ public partial class ResourcesMgr : MonoSingleton<ResourcesMgr>
     {
         ArgumentNullException.ThrowIfNull(abName);
         ArgumentNullException.ThrowIfNull(type);
-        return Records.TryAdd(abName, new ABFileInfo(hash, type.Trim()));
+        return !Listed.Contains(abName) && Records.TryAdd(abName, new ABFileInfo(hash, type.Trim()));
     }
 
-    /// <summary>Makes room for <paramref name="count"/> records at once, before a version list of that many lines is registered.</summary>
-    internal void ReserveRecords(int count) => Records.EnsureCapacity(count);
+    /// <summary>
+    /// Takes the records of a registered version list: each of its names that has no record yet gets the one of its
+    /// first line (type trimmed), as if added line by line.
+    /// </summary>
+    internal void AddListRecords(RegisteredList list) => Listed.Add(list);
 
     /// <summary>True if the version list gave a record for the name.</summary>
-    public bool IsOnABMap(string abName) => abName is not null && Records.ContainsKey(abName);
+    public bool IsOnABMap(string abName) => abName is not null && (Records.ContainsKey(abName) || Listed.Contains(abName));
 
     /// <summary>The record of the name, or the default record (both fields absent).</summary>
-    public ABFileInfo GetABInfo(string abName) =>
-        abName is not null && Records.TryGetValue(abName, out var info) ? info : default;
+    public ABFileInfo GetABInfo(string abName)
+    {
+        if (abName is null)
+        {
+            return default;
+        }
+        if (Records.TryGetValue(abName, out var info))
+        {
+            return info;
+        }
+        return Listed.TryFind(abName, out var list, out int index) ? list.InfoOf(index) : default;
+    }
 
     /// <summary>
     /// Fills <paramref name="info"/> with the name's record and tells whether the bundle is taken from the data
@@ -123,6 +141,9 @@ public partial class ResourcesMgr : MonoSingleton<ResourcesMgr>
 
     private Dictionary<string, ABFileInfo> Records =>
         abMap ?? throw new InvalidOperationException("ResourcesMgr is not initialised");
+
+    private RegisteredLists Listed =>
+        listed ?? throw new InvalidOperationException("ResourcesMgr is not initialised");
 
     private static InvalidOperationException Missing(string manager) =>
         new($"ResourcesMgr needs the {manager}, which cannot be created: the scene object \"Game\" is missing");

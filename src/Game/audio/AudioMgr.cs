@@ -50,11 +50,10 @@ public sealed class AudioMgr : MonoSingleton<AudioMgr>
         get => _isMute;
         set
         {
-            if (value == _isMute)
+            if (!Changed(ref _isMute, value))
             {
                 return;
             }
-            _isMute = value;
             _singleAudio.Mute = value;
             foreach (var source in _multipleAudios)
             {
@@ -73,12 +72,10 @@ public sealed class AudioMgr : MonoSingleton<AudioMgr>
         get => _isBgMute;
         set
         {
-            if (value == _isBgMute)
+            if (Changed(ref _isBgMute, value))
             {
-                return;
+                _backgroundAudio.Mute = value;
             }
-            _isBgMute = value;
-            _backgroundAudio.Mute = value;
         }
     }
 
@@ -87,12 +84,10 @@ public sealed class AudioMgr : MonoSingleton<AudioMgr>
         get => _backgroundPriority;
         set
         {
-            if (value == _backgroundPriority)
+            if (Changed(ref _backgroundPriority, value))
             {
-                return;
+                _backgroundAudio.Priority = value;
             }
-            _backgroundPriority = value;
-            _backgroundAudio.Priority = value;
         }
     }
 
@@ -101,12 +96,10 @@ public sealed class AudioMgr : MonoSingleton<AudioMgr>
         get => _singlePriority;
         set
         {
-            if (value == _singlePriority)
+            if (Changed(ref _singlePriority, value))
             {
-                return;
+                _singleAudio.Priority = value;
             }
-            _singlePriority = value;
-            _singleAudio.Priority = value;
         }
     }
 
@@ -142,12 +135,10 @@ public sealed class AudioMgr : MonoSingleton<AudioMgr>
         get => _backgroundVolume;
         set
         {
-            if (Approximately(_backgroundVolume, value))
+            if (VolumeChanged(ref _backgroundVolume, value))
             {
-                return;
+                _backgroundAudio.Volume = value;
             }
-            _backgroundVolume = value;
-            _backgroundAudio.Volume = value;
         }
     }
 
@@ -156,12 +147,10 @@ public sealed class AudioMgr : MonoSingleton<AudioMgr>
         get => _singleVolume;
         set
         {
-            if (Approximately(_singleVolume, value))
+            if (VolumeChanged(ref _singleVolume, value))
             {
-                return;
+                _singleAudio.Volume = value;
             }
-            _singleVolume = value;
-            _singleAudio.Volume = value;
         }
     }
 
@@ -171,11 +160,10 @@ public sealed class AudioMgr : MonoSingleton<AudioMgr>
         get => _multipleVolume;
         set
         {
-            if (Approximately(_multipleVolume, value))
+            if (!VolumeChanged(ref _multipleVolume, value))
             {
                 return;
             }
-            _multipleVolume = value;
             foreach (var source in _multipleAudios)
             {
                 source.Volume = value;
@@ -188,11 +176,10 @@ public sealed class AudioMgr : MonoSingleton<AudioMgr>
         get => _worldVolume;
         set
         {
-            if (Approximately(_worldVolume, value))
+            if (!VolumeChanged(ref _worldVolume, value))
             {
                 return;
             }
-            _worldVolume = value;
             foreach (var source in _worldAudios.Values)
             {
                 source.Volume = value;
@@ -487,6 +474,29 @@ public sealed class AudioMgr : MonoSingleton<AudioMgr>
     }
 
     /// <summary>|b − a| &lt; max(0.000001 × max(|a|, |b|), 8 × the smallest positive float).</summary>
+    /// <summary>Stores <paramref name="value"/> unless the field already holds it; true when it was stored.</summary>
+    private static bool Changed<T>(ref T field, T value)
+        where T : IEquatable<T>
+    {
+        if (field.Equals(value))
+        {
+            return false;
+        }
+        field = value;
+        return true;
+    }
+
+    /// <summary>The volumes' form: a value approximately equal to the current one leaves the field as it is.</summary>
+    private static bool VolumeChanged(ref float field, float value)
+    {
+        if (Approximately(field, value))
+        {
+            return false;
+        }
+        field = value;
+        return true;
+    }
+
     internal static bool Approximately(float a, float b) =>
         Math.Abs(b - a) < Math.Max(0.000001f * Math.Max(Math.Abs(a), Math.Abs(b)), float.Epsilon * 8f);
 }

@@ -26,8 +26,9 @@ internal static class BootFiles
     internal const long LargeBundle = 16 * 1024 * 1024;
 
     /// <summary>
-    /// After a large bundle was copied or downloaded, collects the buffers it went through, so a run of large bundles
-    /// holds at most one or two of them at a time instead of leaving them all to the next full collection.
+    /// After a large bundle was copied or downloaded (or a long version list written), collects the buffers it went
+    /// through, so a run of large bundles holds at most one or two of them at a time instead of leaving them all to
+    /// the next full collection.
     /// </summary>
     internal static void ReleaseLargeBuffers(string writtenFile)
     {

@@ -26,6 +26,8 @@ public partial class Initer
         var sweep = Task.Run(() => UnfinishedFiles.Sweep(dataPath));
         // The local map, and which of its bundles have their file: frames of their own only for very long lists.
         var compare = new VersionCompare(dataPath);
+        var frames = new FrameWatch();
+        StartRoutine(frames.Watch(Object.Host.FrameTimes));
         yield return compare.ReadLocal();
         yield return null;
 
@@ -49,6 +51,7 @@ public partial class Initer
         }, null);
         if (error || serverBytes is null)
         {
+            frames.Stop();
             yield return Swept(sweep);
             OnResourceInited();
             GC.Collect();
@@ -60,6 +63,7 @@ public partial class Initer
         yield return compare.CompareServer();
         if (compare.Refused is var (refusedName, problem))
         {
+            frames.Stop();
             // Refused before any folder is made or file replaced: the update stops as a failed bundle does.
             Log.Error("更新资源-->" + LogText.Shown(refusedName) + " 失败: the name is refused (" + problem + ")");
             SetMsg("更新资源文件失败(121)！请重新启动游戏试试");
@@ -68,8 +72,11 @@ public partial class Initer
         }
         var updateMap = compare.Pending;
         float totalSize = compare.TotalSize;
-        LogCompared(compare);
         yield return null;
+        // This frame's step runs before the watch's: the frame in which the compare ended is the latest one that ended.
+        frames.Note(Object.Host.FrameTimes[0]);
+        frames.Stop();
+        LogCompared(compare, frames);
 
         Log.Info(UpdateLog.ToFetch(updateMap, totalSize));
         yield return Swept(sweep);
@@ -132,18 +139,70 @@ public partial class Initer
             SetMsg("更新资源文件失败(101)！请重新启动游戏试试");
             yield break;
         }
+        // The server's list is written: a long one is let go before the registration reads the file again.
+        serverBytes = null;
+        updateMap.Clear();
+        BootFiles.ReleaseLargeBuffers(dataPath + Configure.versionMapper);
         Log.Info(UpdateLog.Done(fetched, (long)loadedSize, took.Elapsed));
         yield return null;
-        updateMap.Clear();
         OnResourceInited();
         GC.Collect();
     }
 
     // Read by the boot benchmark: the compare's time on the main thread, its longest stretch within one frame, the frames
-    // it spread over, and the listing of the data folder (on a pool thread for long lists, meanwhile the list is fetched).
-    private static void LogCompared(VersionCompare compare) =>
+    // it spread over, the listing of the data folder (on a pool thread for long lists, meanwhile the list is fetched), and
+    // the longest whole frames from its start to its end (the server list's fetch included).
+    private static void LogCompared(VersionCompare compare, FrameWatch frames) =>
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"version list: {compare.ServerLines} server lines compared with {compare.LocalEntries} local entries in {compare.Took.TotalMilliseconds:F1} ms over {compare.Stretches} frames (longest {compare.Longest.TotalMilliseconds:F1} ms), the data folder listed in {compare.ListingTook.TotalMilliseconds:F1} ms ({compare.ListingWaits} waits for it); {compare.Pending.Count} bundles to fetch"));
+            $"version list: {compare.ServerLines} server lines compared with {compare.LocalEntries} local entries in {compare.Took.TotalMilliseconds:F1} ms over {compare.Stretches} frames (longest {compare.Longest.TotalMilliseconds:F1} ms), the data folder listed in {compare.ListingTook.TotalMilliseconds:F1} ms ({compare.ListingWaits} waits for it); {compare.Pending.Count} bundles to fetch; the longest frame meanwhile {frames.Longest:F1} ms, its first frame {frames.First:F1} ms"));
+
+    /// <summary>
+    /// The lengths of the frames from the one it starts in to the one it is stopped after; the first apart, as the
+    /// update begins in the frame that handles the update state's answer.
+    /// </summary>
+    private sealed class FrameWatch
+    {
+        private bool stopped;
+        private bool any;
+
+        public float First { get; private set; }
+
+        /// <summary>The longest frame after the first.</summary>
+        public float Longest { get; private set; }
+
+        /// <summary>Each frame notes the one before it, which has ended.</summary>
+        public IEnumerator Watch(FrameTimes times)
+        {
+            while (true)
+            {
+                yield return null;
+                if (stopped)
+                {
+                    yield break;
+                }
+                Note(times[0]);
+            }
+        }
+
+        public void Note(float ms)
+        {
+            if (stopped)
+            {
+                return;
+            }
+            if (!any)
+            {
+                First = ms;
+                any = true;
+            }
+            else
+            {
+                Longest = Math.Max(Longest, ms);
+            }
+        }
+
+        public void Stop() => stopped = true;
+    }
 
     /// <summary>Waits until the sweep of unfinished files is over (the logic or a download may write next) and logs what it removed.</summary>
     private static IEnumerator Swept(Task<List<string>> sweep)

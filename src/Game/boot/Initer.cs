@@ -146,35 +146,12 @@ public partial class Initer : Component
         long started = Stopwatch.GetTimestamp();
         AssetsBundleMgr.CollectAB();
         Log.Info("更新完成");
-        // The list is read as bytes and each table is made once at its final size: a string per name and hash, no more.
-        var list = VersionListBytes.OfFile(Configure.DataPath + Configure.versionMapper);
-        int lines = list.LineCount;
-        AssetsBundleMgr.ReserveCatalogue(lines);
-        resMgr?.ReserveRecords(lines);
         AssetsBundleMgr.ConfigMainAssetsBundleInfo(0);
-        int count = 0;
-        var repeats = new RepeatedNames(list);
-        int position = list.Start;
-        while (list.NextLine(ref position, out int start, out int end))
-        {
-            var kind = list.ParseLine(start, end, trimLine: false, out var line);
-            if (kind == VersionLineKind.End)
-            {
-                break;
-            }
-            if (kind == VersionLineKind.Blank)
-            {
-                continue;
-            }
-            var name = list.Text(line.Name);
-            // A name listed again keeps the record of its first line, in the records as in the update's compare.
-            if (resMgr is not null && !resMgr.TryAddABInfo(name, list.Text(line.Hash), list.TypeOf(line.Type)))
-            {
-                repeats.Check(line, start, resMgr.GetABInfo(name).hash);
-            }
-            AssetsBundleMgr.AddMainABMap(name);
-            count++;
-        }
+        // The list is kept as its bytes with one table of its names: the records and the catalogue read their names
+        // there, with no string per line. A name listed again keeps the record of its first line, as in the update's compare.
+        var registered = RegisteredList.Read(VersionListBytes.OfFile(Configure.DataPath + Configure.versionMapper), resMgr, out int count);
+        resMgr?.AddListRecords(registered);
+        AssetsBundleMgr.AddListedNames(registered);
         LogRegistered(count, Stopwatch.GetElapsedTime(started));
         Log.Info("进入资源初始化");
         bool refused = false;

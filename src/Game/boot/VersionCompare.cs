@@ -11,9 +11,11 @@ namespace Game.Data;
 /// <summary>
 /// The update's compare of the server's version list with the data folder's, made for lists of any length: both
 /// lists stay bytes, the local names sit in one table, the files present come from one listing of the data folder
-/// (not from a file system call per line), and each step is a nested routine that leaves the rest to the next frame
-/// once it has run for its budget, so a list of a million lines stalls no frame. A list that fits in one stretch
-/// takes no frame of its own. A name listed again keeps its first line, as the registration does.
+/// (not from a file system call per line), and each step on the main thread is a nested routine that leaves the rest
+/// to the next frame once it has run for its budget, so a list of a million lines stalls no frame. Work that cannot
+/// be split so (reading a long local list and its table, checking a long server list's text) runs on a pool thread
+/// meanwhile the server's list is fetched. A list that fits in one stretch takes no frame of its own. A name listed
+/// again keeps its first line, as the registration does.
 /// </summary>
 internal sealed class VersionCompare
 {
@@ -27,13 +29,17 @@ internal sealed class VersionCompare
     // Local maps up to this many names have their files listed on the main thread, within the frame.
     private const int ListedInFrame = 2000;
 
+    // Lists up to this many bytes are read on the main thread; longer ones on a pool thread (with a host to post to).
+    private const int ReadInFrame = 1 << 20;
+
     private readonly string dataPath;
     private readonly long budgetTicks;
     private VersionListBytes local = VersionListBytes.Empty;
     private ListTable? localMap;
     private VersionListBytes? server;
     private long stretchStart;
-    private EngineRequest? listing;
+    private (Task Work, EngineRequest Done)? localSide;
+    private (Task Work, EngineRequest Done)? serverSide;
 
     /// <param name="dataPath">The data folder, ending in "/".</param>
     /// <param name="budget">How long a stretch may run; null: <see cref="DefaultBudget"/>.</param>
@@ -52,15 +58,17 @@ internal sealed class VersionCompare
     /// <summary>The stretches the compare ran in (one per frame).</summary>
     public int Stretches { get; private set; }
 
-    public int LocalEntries => localMap?.Count ?? 0;
+    /// <summary>The names of the data folder's list (each once).</summary>
+    public int LocalEntries { get; private set; }
 
     /// <summary>How long the listing of the data folder took, on the main thread for short lists and on a pool thread otherwise.</summary>
     public TimeSpan ListingTook { get; private set; }
 
-    /// <summary>Whether the compare of the server's list had to wait for the listing to end (1) or not (0).</summary>
+    /// <summary>Whether the compare of the server's list had to wait for the data folder's side (its list and listing) to end (1) or not (0).</summary>
     public int ListingWaits { get; private set; }
 
-    public int ServerLines => server?.LineCount ?? 0;
+    /// <summary>The lines of the server's list.</summary>
+    public int ServerLines { get; private set; }
 
     /// <summary>The sum of the size fields of the bundles to fetch (a field that is no number counts as 0).</summary>
     public float TotalSize { get; private set; }
@@ -75,69 +83,84 @@ internal sealed class VersionCompare
     public IEnumerator ReadLocal()
     {
         Begin();
-        local = VersionListBytes.OfFile(dataPath + Configure.versionMapper);
-        var map = localMap = new ListTable(local.Data, local.LineCount);
-        int position = local.Start;
-        for (int n = 1; local.NextLine(ref position, out int start, out int end); n++)
+        var path = dataPath + Configure.versionMapper;
+        // Without a host (the content tool's diff runs the compare at once) there is no frame to wait in: all at once.
+        var host = EngineHost.CurrentOrNull;
+        if (host is not null && new FileInfo(path) is { Exists: true, Length: > ReadInFrame })
         {
-            var kind = local.ParseLine(start, end, trimLine: false, out var line);
-            if (kind == VersionLineKind.End)
+            // A long list: read, mapped and its files listed on a pool thread; the main thread touches none of it until the end is posted.
+            localSide = InBackground(host, () =>
             {
-                break;
-            }
-            if (kind == VersionLineKind.Entry)
-            {
-                map.TryAdd(line.Name, line.Hash, default, out _);
-            }
-            if (n % CheckEvery == 0 && OverBudget())
-            {
-                yield return Pause();
-            }
+                local = VersionListBytes.OfFile(path);
+                var mapping = MapLocal(inFrames: false);
+                while (mapping.MoveNext())
+                {
+                }
+                if (localMap!.Count > 0 && Directory.Exists(dataPath))
+                {
+                    ListingTook = ListAll(ListFiles(localMap));
+                }
+            });
+            End();
+            yield break;
         }
+        local = VersionListBytes.OfFile(path);
+        yield return MapLocal(inFrames: true);
+        var map = localMap!;
         if (map.Count > 0 && Directory.Exists(dataPath))
         {
-            var files = ListFiles(map);
-            if (map.Count <= ListedInFrame || EngineHost.CurrentOrNull is null)
+            if (map.Count <= ListedInFrame || host is null)
             {
-                // A short list: listed at once, so the frames of a small update never depend on a thread. Without a host
-                // (the content tool's diff runs the compare at once) there is no frame to wait in either.
-                ListingTook = ListAll(files);
+                // A short list: listed at once, so the frames of a small update never depend on a thread.
+                ListingTook = ListAll(ListFiles(map));
             }
             else
             {
                 // On a pool thread meanwhile: the server's list is fetched, and the main thread does not touch the map until the listing ended.
-                var host = EngineHost.Current;
-                var done = listing = new EngineRequest();
-                _ = Task.Run(() =>
-                {
-                    ListingTook = ListAll(files);
-                    host.MainThread.Post(done.Complete);
-                });
+                localSide = InBackground(host, () => ListingTook = ListAll(ListFiles(map)));
             }
         }
         End();
     }
 
-    /// <summary>Keeps the server's list, read as the response's text would be decoded.</summary>
-    public void TakeServerList(byte[] body, Encoding encoding) => server = VersionListBytes.OfBody(body, encoding);
+    /// <summary>Keeps the server's list, read as the response's text would be decoded (a long one is checked on a pool thread).</summary>
+    public void TakeServerList(byte[] body, Encoding encoding)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (body.Length > ReadInFrame && EngineHost.CurrentOrNull is { } host)
+        {
+            serverSide = InBackground(host, () => TakeList(VersionListBytes.OfBody(body, encoding)));
+            return;
+        }
+        TakeList(VersionListBytes.OfBody(body, encoding));
+    }
 
     /// <summary>
     /// Walks the server's lines: a bundle is up to date when its file is there and the local list gives it the same
-    /// hash; every other one is to fetch. Stops at the first name that is refused (<see cref="Refused"/>).
+    /// hash; every other one is to fetch. Stops at the first name that is refused (<see cref="Refused"/>). The local
+    /// list and its table are let go at the end.
     /// </summary>
     public IEnumerator CompareServer()
     {
-        if (listing is { IsDone: false })
+        if (localSide is { Done.IsDone: false })
         {
-            // Resumes in the first frame after the listing posted its end; a headless host waits for that post.
+            // Resumes in the first frame after the work posted its end; a headless host waits for that post.
             ListingWaits++;
-            yield return listing;
+            yield return localSide.Value.Done;
         }
-        listing = null;
+        if (serverSide is { Done.IsDone: false })
+        {
+            yield return serverSide.Value.Done;
+        }
+        // A failure of the work on a pool thread (the local list could not be read) surfaces here, as it would have in the frame.
+        localSide?.Work.GetAwaiter().GetResult();
+        serverSide?.Work.GetAwaiter().GetResult();
+        localSide = serverSide = null;
         Begin();
         var list = server ?? VersionListBytes.Empty;
         var map = localMap ?? new ListTable(local.Data, 0);
-        var fetch = new ListTable(list.Data, 16);
+        // Sized for every line, so the table is never rehashed within a stretch.
+        var fetch = new ListTable(list.Data, ServerLines);
         int position = list.Start;
         for (int n = 1; list.NextLine(ref position, out int start, out int end); n++)
         {
@@ -156,20 +179,61 @@ internal sealed class VersionCompare
             }
         }
         Pending = new PendingBundles(list, fetch);
+        // The downloads and the registration that follow need neither; a long list is a large share of the memory.
+        local = VersionListBytes.Empty;
+        localMap = null;
+        server = null;
         End();
+    }
+
+    private void TakeList(VersionListBytes list)
+    {
+        server = list;
+        ServerLines = list.LineCount;
+    }
+
+    // The data folder's names into one table, the first line of a name kept; in frames, leaving the rest to the next one after the budget.
+    private IEnumerator MapLocal(bool inFrames)
+    {
+        var map = localMap = new ListTable(local.Data, local.LineCount);
+        int position = local.Start;
+        for (int n = 1; local.NextLine(ref position, out int start, out int end); n++)
+        {
+            var kind = local.ParseLine(start, end, trimLine: false, out var line);
+            if (kind == VersionLineKind.End)
+            {
+                break;
+            }
+            if (kind == VersionLineKind.Entry)
+            {
+                map.TryAdd(line.Name, out _);
+            }
+            if (inFrames && n % CheckEvery == 0 && OverBudget())
+            {
+                yield return Pause();
+            }
+        }
+        LocalEntries = map.Count;
+    }
+
+    // Runs the work on a pool thread; the request is done, on the main thread, once the work ended (a failure kept in the task).
+    private static (Task, EngineRequest) InBackground(EngineHost host, Action work)
+    {
+        var done = new EngineRequest();
+        var task = Task.Run(work);
+        task.ContinueWith(_ => host.MainThread.Post(done.Complete), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        return (task, done);
     }
 
     // False when the name is refused: the compare ends there.
     private bool Compare(VersionListBytes list, ListLine line, ListTable map, ListTable fetch)
     {
-        var name = list.Text(line.Name);
-        if (BundleNames.Refusal(name) is { } problem)
+        if (Refusal(list, line.Name) is { } problem)
         {
-            Refused = (name, problem);
+            Refused = (list.Text(line.Name), problem);
             return false;
         }
-        var key = list.Span(line.Name);
-        int known = map.Find(key);
+        int known = map.Find(list.Span(line.Name));
         if (known >= 0)
         {
             ref int flags = ref map.FlagsOf(known);
@@ -178,19 +242,31 @@ internal sealed class VersionCompare
                 return true; // listed again: its first line counted
             }
             flags |= Seen;
-            var localHash = local.Span(map.ValueOf(known));
+            var localHash = local.Span(local.EntryAt(map.NameOf(known).Start).Hash);
             if ((flags & Present) != 0 && localHash.SequenceEqual(list.Span(line.Hash)))
             {
                 return true;
             }
         }
         // The size only drives the progress shown; a field that is no number counts as 0.
-        if (fetch.TryAdd(line.Name, line.Hash, line.Type, out int added) && list.TryGetSize(line.Size, out int size) && size > 0)
+        if (fetch.TryAdd(line.Name, out int added) && list.TryGetSize(line.Size, out int size) && size > 0)
         {
             TotalSize += size;
             fetch.FlagsOf(added) = size;
         }
         return true;
+    }
+
+    // The name rule on the name's text, decoded on the stack: no string per line.
+    private static string? Refusal(VersionListBytes list, ListField name)
+    {
+        const int OnStack = 256;
+        if (name.Length > OnStack)
+        {
+            return BundleNames.Refusal(list.Text(name));
+        }
+        Span<char> text = stackalloc char[OnStack];
+        return BundleNames.Refusal(text[..Encoding.UTF8.GetChars(list.Span(name), text)]);
     }
 
     // Every file under the data folder, each looked up by its name relative to the folder and marked present.
@@ -293,7 +369,7 @@ internal sealed class VersionCompare
 /// </summary>
 internal sealed class PendingBundles : IReadOnlyList<(string Name, ABFileInfo Info, int Size)>
 {
-    private readonly VersionListBytes list;
+    private VersionListBytes list;
     private ListTable? table;
 
     internal PendingBundles(VersionListBytes list, ListTable table)
@@ -310,13 +386,18 @@ internal sealed class PendingBundles : IReadOnlyList<(string Name, ABFileInfo In
     {
         get
         {
-            var t = table ?? throw new ArgumentOutOfRangeException(nameof(index));
-            return (list.Text(t.NameOf(index)), new ABFileInfo(list.Text(t.ValueOf(index)), list.TypeOf(t.ExtraOf(index))), t.FlagsOf(index));
+            var t = table is { } found && (uint)index < (uint)found.Count ? found : throw new ArgumentOutOfRangeException(nameof(index));
+            var line = list.EntryAt(t.NameOf(index).Start);
+            return (list.Text(line.Name), new ABFileInfo(list.Text(line.Hash), list.TypeOf(line.Type)), t.FlagsOf(index));
         }
     }
 
     /// <summary>Forgets the bundles (and with them the server list's bytes they point into).</summary>
-    public void Clear() => table = null;
+    public void Clear()
+    {
+        table = null;
+        list = VersionListBytes.Empty;
+    }
 
     public IEnumerator<(string Name, ABFileInfo Info, int Size)> GetEnumerator()
     {

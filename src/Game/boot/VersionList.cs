@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Unicode;
+using Game.Mgr;
 using Sablecove.Engine;
 
 namespace Game.Data;
@@ -255,6 +256,14 @@ internal sealed class VersionListBytes
         return VersionLineKind.Entry;
     }
 
+    /// <summary>The fields of the entry line that begins at <paramref name="start"/>, as a table of this list's names holds it.</summary>
+    public ListLine EntryAt(int start)
+    {
+        int feed = Data.AsSpan(start, End - start).IndexOf((byte)'\n');
+        ParseLine(start, feed < 0 ? End : start + feed, trimLine: false, out var line);
+        return line;
+    }
+
     public ReadOnlySpan<byte> Span(ListField field) => Data.AsSpan(field.Start, field.Length);
 
     /// <summary>The field as text.</summary>
@@ -319,12 +328,12 @@ internal sealed class RepeatedNames(VersionListBytes list)
     private int shown;
 
     /// <summary>
-    /// A line whose name had a record already: logged when an earlier line of this list gives the name (a record
-    /// left by an earlier registration in this process is no repeat).
+    /// A line whose name an earlier line of the list (entry <paramref name="first"/> of <paramref name="names"/>) gives;
+    /// the hash that counts is that line's, or the record the name had before the list was registered.
     /// </summary>
-    public void Check(ListLine line, int lineStart, string? firstHash)
+    public void Check(ListLine line, int first, ListTable names, ResourcesMgr? records)
     {
-        if (shown > MostShown || !ListedBefore(line.Name, lineStart))
+        if (shown > MostShown)
         {
             return;
         }
@@ -333,21 +342,9 @@ internal sealed class RepeatedNames(VersionListBytes list)
             Log.Error("version list: more names are listed again; they are not shown");
             return;
         }
-        Log.Error("version list: bundle \"" + LogText.Shown(list.Text(line.Name)) + "\" is listed again with hash \"" + LogText.Shown(list.Text(line.Hash))
+        var name = list.Text(line.Name);
+        var firstHash = records?.GetABInfo(name).hash ?? list.Text(list.EntryAt(names.NameOf(first).Start).Hash);
+        Log.Error("version list: bundle \"" + LogText.Shown(name) + "\" is listed again with hash \"" + LogText.Shown(list.Text(line.Hash))
             + "\"; its first line counts (hash \"" + LogText.Shown(firstHash) + "\")");
-    }
-
-    private bool ListedBefore(ListField name, int lineStart)
-    {
-        var key = list.Span(name);
-        int position = list.Start;
-        while (list.NextLine(ref position, out int start, out int end) && start < lineStart)
-        {
-            if (list.ParseLine(start, end, trimLine: false, out var earlier) == VersionLineKind.Entry && list.Span(earlier.Name).SequenceEqual(key))
-            {
-                return true;
-            }
-        }
-        return false;
     }
 }

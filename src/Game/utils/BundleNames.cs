@@ -10,9 +10,12 @@ namespace Game.Utils;
 internal static class BundleNames
 {
     /// <summary>Why <paramref name="name"/> may not be a bundle's path; null when it may.</summary>
-    internal static string? Refusal(string? name)
+    internal static string? Refusal(string? name) => Refusal(name.AsSpan());
+
+    /// <summary>Why <paramref name="name"/> may not be a bundle's path; null when it may.</summary>
+    internal static string? Refusal(ReadOnlySpan<char> name)
     {
-        if (string.IsNullOrEmpty(name))
+        if (name.IsEmpty)
         {
             return "the name is empty";
         }
@@ -35,7 +38,7 @@ internal static class BundleNames
         {
             return "it is an absolute path";
         }
-        var rest = name.AsSpan();
+        var rest = name;
         while (true)
         {
             int slash = rest.IndexOf('/');

@@ -11,7 +11,7 @@ public partial class WebRequestMgr
     /// <summary>
     /// A routine of one step that writes <paramref name="data"/> as the whole file <paramref name="deviceFilePathRoot"/>
     /// + <paramref name="fileName"/> (null root: the data folder; no separator is inserted). The name may hold
-    /// sub-folders, which must exist, but must pass the one rule for names from outside (<see cref="BundleNames.Refusal"/>:
+    /// sub-folders, which must exist, but must pass the one rule for names from outside (<see cref="BundleNames.Refusal(string?)"/>:
     /// no empty or absolute name, no empty, "." or ".." segment, no backslash or control character), else it is refused
     /// with an <see cref="ArgumentException"/> before anything is touched. The file is
     /// written under a temporary name beside the target; only once it is complete is an older file at the path deleted

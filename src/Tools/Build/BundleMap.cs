@@ -25,7 +25,8 @@ public sealed record MapBundle(string Name, string Kind, bool Signed, IReadOnlyL
 ///         { "name": "corner", "type": "sprite", "texture": "bar", "region": [0, 0, 8, 8] },
 ///         { "path": "images/icons.png", "name": "icons", "type": "atlas", "sprites": { "heart": [0, 0, 16, 16] } }
 ///       ] }
-///   ]
+///   ],
+///   "files": [ "news.txt" ]                // plain files published beside the bundles as they are (optional)
 /// }
 /// </code>
 /// Types: text, texture (or texture2d), sprite, atlas, audio, shader, template, scene. From the extension:
@@ -41,11 +42,12 @@ public sealed class BundleMap
 
     private const string KindsText = "\"1\" (in the app package), \"2\" (kept in the data folder), \"3\" (fetched on first use, then kept) or \"0\" (fetched at each use)";
 
-    private BundleMap(string platform, bool signManifest, IReadOnlyList<MapBundle> bundles)
+    private BundleMap(string platform, bool signManifest, IReadOnlyList<MapBundle> bundles, IReadOnlyList<string> files)
     {
         Platform = platform;
         SignManifest = signManifest;
         Bundles = bundles;
+        Files = files;
     }
 
     public string Platform { get; }
@@ -53,6 +55,9 @@ public sealed class BundleMap
     public bool SignManifest { get; }
 
     public IReadOnlyList<MapBundle> Bundles { get; }
+
+    /// <summary>Content-relative paths of plain files copied into the server folder under the same path (not into the package).</summary>
+    public IReadOnlyList<string> Files { get; }
 
     /// <summary>Reads and checks the map; fails with a <see cref="BuildException"/> naming the file and the place.</summary>
     public static BundleMap Read(string mapPath)
@@ -134,7 +139,7 @@ public sealed class BundleMap
             {
                 throw Fail("(root)", "expected an object");
             }
-            Known(root, "(root)", "platform", "signManifest", "bundles");
+            Known(root, "(root)", "platform", "signManifest", "bundles", "files");
             var platform = OptionalString(root, "platform", "(root)") ?? "android";
             if (BundleNames.Problem(platform) is { } bad || platform.Contains('/', StringComparison.Ordinal))
             {
@@ -161,14 +166,70 @@ public sealed class BundleMap
                 }
                 bundles.Add(bundle);
             }
+            if (FileAndFolder(bundles) is ({ } file, { } inside))
+            {
+                throw Fail("bundles", $"bundle '{file.Name}' would be a file and a folder (bundle '{inside.Name}')");
+            }
+            return new BundleMap(platform, signManifest, bundles, Files(root, platform, bundles));
+        }
+
+        /// <summary>The plain files: paths that no bundle, manifest, manifest bundle or version list of the build takes.</summary>
+        private List<string> Files(JsonElement root, string platform, List<MapBundle> bundles)
+        {
+            var files = new List<string>();
+            if (!root.TryGetProperty("files", out var list) || list.ValueKind == JsonValueKind.Null)
+            {
+                return files;
+            }
+            if (list.ValueKind != JsonValueKind.Array)
+            {
+                throw Fail("files", "expected an array of paths");
+            }
+            var taken = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { "version.txt", platform, platform + ".manifest" };
             foreach (var b in bundles)
             {
-                if (bundles.FirstOrDefault(o => o.Name.StartsWith(b.Name + "/", StringComparison.OrdinalIgnoreCase)) is { } inside)
+                taken.Add(b.Name);
+                taken.Add(b.Name + ".manifest");
+            }
+            int i = 0;
+            foreach (var f in list.EnumerateArray())
+            {
+                var place = $"files[{i++}]";
+                var path = f.ValueKind == JsonValueKind.String ? f.GetString()! : throw Fail(place, "expected a path");
+                if (taken.Contains(path) || bundles.Any(b => path.StartsWith(b.Name + "/", StringComparison.OrdinalIgnoreCase)))
                 {
-                    throw Fail("bundles", $"bundle '{b.Name}' would be a file and a folder (bundle '{inside.Name}')");
+                    throw Fail(place, $"'{Printable(path)}' is a path the build writes itself (a bundle, a manifest or the version list), or listed twice");
+                }
+                taken.Add(path);
+                files.Add(path);
+            }
+            return files;
+        }
+
+        /// <summary>
+        /// The first bundle (in map order) whose name is a folder of another's, with the first such other bundle;
+        /// found through each name's folder prefixes, so a map of many bundles is checked in one pass.
+        /// </summary>
+        private static (MapBundle? File, MapBundle? Inside) FileAndFolder(List<MapBundle> bundles)
+        {
+            var index = new Dictionary<string, int>(bundles.Count, StringComparer.OrdinalIgnoreCase);
+            for (int i = 0; i < bundles.Count; i++)
+            {
+                index[bundles[i].Name] = i;
+            }
+            (int File, int Inside) first = (int.MaxValue, int.MaxValue);
+            for (int i = 0; i < bundles.Count; i++)
+            {
+                var name = bundles[i].Name;
+                for (int slash = name.IndexOf('/', StringComparison.Ordinal); slash > 0; slash = name.IndexOf('/', slash + 1))
+                {
+                    if (index.TryGetValue(name[..slash], out int file) && (file, i).CompareTo(first) < 0)
+                    {
+                        first = (file, i);
+                    }
                 }
             }
-            return new BundleMap(platform, signManifest, bundles);
+            return first.File == int.MaxValue ? (null, null) : (bundles[first.File], bundles[first.Inside]);
         }
 
         private MapBundle Bundle(JsonElement b, string place)

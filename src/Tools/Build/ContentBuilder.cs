@@ -1,4 +1,7 @@
+using System.Buffers.Binary;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
+using Microsoft.Win32.SafeHandles;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -16,13 +19,31 @@ public readonly record struct BuildProgress(int Done, int Total, string Bundle);
 /// <summary>
 /// Builds a content folder (its bundle map, <see cref="BundleMap"/>) into a resource-server folder: every bundle
 /// under its name, "NAME.manifest" beside each, the manifest bundle (named after the platform) with its manifest,
-/// and "version.txt" (name|hash|size|kind per line, the manifest bundle last). The same input and keys give the
-/// same bytes; a signed bundle keeps the signature of the file it replaces when its content is unchanged (a new
-/// ECDSA signature would differ each time). Nothing is written until every bundle is built, files are replaced
-/// atomically, and unchanged files are left alone.
+/// "version.txt" (name|hash|size|kind per line, the manifest bundle last) and the map's plain files as they are.
+/// The same input and keys give the
+/// same bytes (signatures are deterministic too). Nothing is written until every bundle is built, files are
+/// replaced atomically, and unchanged files are left alone.
+/// <para>
+/// A build into a folder it built before does only the work that changed. Each bundle has a fingerprint: the
+/// SHA-256 of its name, its map entry (every asset's entry name, type, path, texture, regions and sprites, in
+/// order), the bytes of every asset file, and for a signed bundle the signing key's public half. The state of the
+/// last build (<see cref="BuildState"/>, beside the folder) keeps each bundle's fingerprint and what came of it,
+/// and each written file's digest, length and write time. A bundle whose fingerprint is unchanged and whose file is
+/// still the one written is taken as it is; any other is built again (and written only when its bytes differ).
+/// Manifests, the manifest bundle and the version list are made again every time and written when they differ.
+/// Files the last build wrote that this one does not make (a bundle taken out of the map) are removed, with
+/// folders they leave empty, so the folder ends as a clean build would leave it. A state from another bundle key
+/// or another build of the tool is not used.
+/// </para>
 /// </summary>
 public sealed class ContentBuilder
 {
+    /// <summary>The build of the tool and engine: a state made by another one is not used, as their output may differ.</summary>
+    private static readonly string ToolIdentity = string.Join('/',
+        typeof(ContentBuilder).Assembly.ManifestModule.ModuleVersionId.ToString("N"),
+        typeof(BundleWriter).Assembly.ManifestModule.ModuleVersionId.ToString("N"),
+        Environment.Version.ToString());
+
     private readonly string content;
     private readonly string output;
     private readonly AppSettings settings;
@@ -33,6 +54,9 @@ public sealed class ContentBuilder
         output = Path.GetFullPath(outputFolder);
         this.settings = settings;
     }
+
+    /// <summary>How many bundles the last <see cref="Build"/> took from the build before it instead of building them.</summary>
+    public int Reused { get; private set; }
 
     /// <summary>Builds; fails with a <see cref="BuildException"/> whose message is one line naming what is wrong.</summary>
     public IReadOnlyList<BuiltBundle> Build(Action<BuildProgress>? progress = null)
@@ -50,57 +74,96 @@ public sealed class ContentBuilder
             throw new BuildException($"output folder '{output}': '{file}' is a file, not a folder");
         }
         var map = BundleMap.Read(Path.Combine(content, BundleMap.FileName));
-        var key = BundleKeyFromSettings();
+        var keyText = settings.GetRequired(BundleKey.SettingName);
+        var key = BundleKeyFromText(keyText);
+        var plainFiles = map.Files.Select(f => (Path: f, Bytes: ReadAsset($"file '{BundleMap.Printable(f)}'", f))).ToList();
         var firstSigned = map.Bundles.FirstOrDefault(b => b.Signed);
         using var signer = firstSigned is not null || map.SignManifest ? SignerFromSettings(firstSigned?.Name ?? map.Platform) : null;
-
-        var prepared = map.Bundles.Select(b => (Map: b, Writer: new BundleWriter(b.Name), Refs: new List<(string Asset, string? Bundle, string Where)>())).ToList();
-        foreach (var (bundle, writer, refs) in prepared)
-        {
-            var textures = new Dictionary<string, (int Width, int Height)>(StringComparer.Ordinal);
-            foreach (var asset in bundle.Assets)
-            {
-                AddAsset(bundle, asset, writer, refs, textures);
-            }
-        }
-        var dependencies = Dependencies(prepared.Select(p => (p.Map, p.Writer, (IReadOnlyList<(string, string?, string)>)p.Refs)).ToList());
-        RefuseCycles(map, dependencies);
+        var signerIdentity = signer is null ? "" : Convert.ToBase64String(signer.ExportSubjectPublicKeyInfo());
+        var statePath = BuildState.PathFor(output);
+        var last = BuildState.Load(statePath, keyText, ToolIdentity);
 
         int total = map.Bundles.Count + 1;
-        var files = new List<(string Name, string Kind, bool Signed, BundleWriter Writer, byte[] Bytes, IReadOnlyList<string> Deps)>();
-        foreach (var (bundle, writer, _) in prepared)
+        int done = 0;
+        var progressGate = new object();
+        var bundles = InParallel(map.Bundles.Count, i =>
         {
-            var bytes = writer.ToArray(key, bundle.Signed ? signer : null);
-            files.Add((bundle.Name, bundle.Kind, bundle.Signed, writer, bytes, dependencies[bundle.Name]));
-            progress?.Invoke(new BuildProgress(files.Count, total, bundle.Name));
-        }
+            var bundle = map.Bundles[i];
+            var made = Prepare(bundle, last, key, bundle.Signed ? signer : null, signerIdentity);
+            if (progress is not null)
+            {
+                lock (progressGate)
+                {
+                    progress(new BuildProgress(++done, total, bundle.Name));
+                }
+            }
+            return made;
+        });
+        Reused = bundles.Count(b => b.Bytes is null);
+        var dependencies = Dependencies(bundles);
+        RefuseCycles(map, dependencies);
+
         var manifestWriter = new BundleWriter(map.Platform);
         manifestWriter.AddManifest(new BundleManifest(map.Bundles.Select(b => (b.Name, dependencies[b.Name]))));
         var manifestBytes = manifestWriter.ToArray(key, map.SignManifest ? signer : null);
-        files.Add((map.Platform, "1", map.SignManifest, manifestWriter, manifestBytes, Array.Empty<string>()));
         progress?.Invoke(new BuildProgress(total, total, map.Platform));
 
-        var results = new List<BuiltBundle>();
+        var next = new BuildState(ToolIdentity);
+        var written = InParallel(bundles.Length, i => WriteBundle(bundles[i], dependencies[bundles[i].Name], last));
+        var results = new List<BuiltBundle>(bundles.Length + 1);
         var versionList = new StringBuilder();
-        foreach (var f in files)
+        for (int i = 0; i < bundles.Length; i++)
         {
-            uint crc = System.IO.Hashing.Crc32.HashToUInt32(f.Bytes);
-            var hash = BundleHash.Of(f.Bytes);
-            bool changed = WriteIfChanged(f.Name, f.Bytes);
-            WriteIfChanged(f.Name + ".manifest", Encoding.UTF8.GetBytes(TextManifest(f.Name, crc, hash, f.Bytes.Length, f.Signed, f.Writer, f.Deps)));
-            versionList.Append(CultureInfo.InvariantCulture, $"{f.Name}|{hash}|{f.Bytes.Length}|{f.Kind}\n");
-            results.Add(new BuiltBundle(f.Name, f.Kind, f.Signed, f.Writer.Entries.Count, f.Bytes.Length, crc, hash, f.Deps, changed));
+            var (built, bundleRecord, textRecord) = written[i];
+            results.Add(built);
+            next.Bundles[built.Name] = bundles[i].Record;
+            next.Files[built.Name] = bundleRecord;
+            next.Files[built.Name + ".manifest"] = textRecord;
+            versionList.Append(CultureInfo.InvariantCulture, $"{built.Name}|{built.Hash}|{built.Bytes}|{built.Kind}\n");
         }
-        WriteIfChanged("version.txt", Encoding.UTF8.GetBytes(versionList.ToString()));
+
+        uint manifestCrc = System.IO.Hashing.Crc32.HashToUInt32(manifestBytes);
+        var manifestHash = BundleHash.Of(manifestBytes);
+        var (manifestChanged, manifestFile) = Write(map.Platform, manifestBytes, last);
+        var manifestEntries = manifestWriter.Entries.Select(e => new EntryRecord(e.Name, e.Kind)).ToList();
+        var manifestManifest = TextManifest(map.Platform, manifestCrc, manifestHash, manifestBytes.Length, map.SignManifest, manifestEntries, Array.Empty<string>());
+        var (_, manifestText) = Write(map.Platform + ".manifest", manifestManifest, last);
+        next.Files[map.Platform] = manifestFile;
+        next.Files[map.Platform + ".manifest"] = manifestText;
+        versionList.Append(CultureInfo.InvariantCulture, $"{map.Platform}|{manifestHash}|{manifestBytes.Length}|1\n");
+        results.Add(new BuiltBundle(map.Platform, "1", map.SignManifest, manifestEntries.Count, manifestBytes.Length, manifestCrc, manifestHash, Array.Empty<string>(), manifestChanged));
+
+        foreach (var (plain, bytes) in plainFiles)
+        {
+            next.Files[plain] = Write(plain, bytes, last).File;
+        }
+        var (_, versionFile) = Write("version.txt", Encoding.UTF8.GetBytes(versionList.ToString()), last);
+        next.Files["version.txt"] = versionFile;
+        RemoveLeftovers(last, next);
+        next.Save(statePath, keyText);
         return results;
     }
 
+    /// <summary>Writes a bundle (when built in this run) and its manifest; returns what was built and the records of both files.</summary>
+    private (BuiltBundle Built, FileRecord File, FileRecord Manifest) WriteBundle(PreparedBundle bundle, IReadOnlyList<string> dependencies, BuildState last)
+    {
+        var r = bundle.Record;
+        bool changed = false;
+        var file = bundle.File;
+        if (bundle.Bytes is not null)
+        {
+            (changed, file) = Write(bundle.Name, bundle.Bytes, last);
+        }
+        var (_, manifest) = Write(bundle.Name + ".manifest", TextManifest(bundle.Name, r.Crc, r.Hash, r.Size, r.Signed, r.Entries, dependencies), last);
+        return (new BuiltBundle(bundle.Name, bundle.Kind, r.Signed, r.Entries.Count, r.Size, r.Crc, r.Hash, dependencies, changed), file!, manifest);
+    }
+
     /// <summary>The text manifest of one bundle ("NAME.manifest").</summary>
-    public static string TextManifest(string name, uint crc, string hash, long size, bool signed, BundleWriter writer, IReadOnlyList<string> dependencies)
+    private static byte[] TextManifest(string name, uint crc, string hash, long size, bool signed, IReadOnlyList<EntryRecord> entries, IReadOnlyList<string> dependencies)
     {
         var s = new StringBuilder(BundleTextManifest.Header(name, crc, hash, size, signed));
-        s.Append(CultureInfo.InvariantCulture, $"entries: {writer.Entries.Count}\n");
-        foreach (var (entry, kind) in writer.Entries)
+        s.Append(CultureInfo.InvariantCulture, $"entries: {entries.Count}\n");
+        foreach (var (entry, kind) in entries)
         {
             s.Append(CultureInfo.InvariantCulture, $"- {BundleMap.TypeName(kind)} {entry}\n");
         }
@@ -109,12 +172,11 @@ public sealed class ContentBuilder
         {
             s.Append(CultureInfo.InvariantCulture, $"- {d}\n");
         }
-        return s.ToString();
+        return Encoding.UTF8.GetBytes(s.ToString());
     }
 
-    private BundleKey BundleKeyFromSettings()
+    private static BundleKey BundleKeyFromText(string text)
     {
-        var text = settings.GetRequired(BundleKey.SettingName);
         try
         {
             return BundleKey.FromText(text);
@@ -142,10 +204,138 @@ public sealed class ContentBuilder
         }
     }
 
-    private void AddAsset(MapBundle bundle, MapAsset asset, BundleWriter writer, List<(string, string?, string)> refs,
+    /// <summary>
+    /// A bundle ready to be written: its map entry, its record (what the build made of it) and either its sealed
+    /// bytes (built in this run) or the record of its unchanged file (taken from the last build).
+    /// </summary>
+    private sealed record PreparedBundle(string Name, string Kind, BundleRecord Record, byte[]? Bytes, FileRecord? File);
+
+    /// <summary>Reads a bundle's assets and fingerprints them; takes the last build's result when it still holds, otherwise builds the bundle.</summary>
+    private PreparedBundle Prepare(MapBundle bundle, BuildState last, BundleKey key, ECDsa? signer, string signerIdentity)
+    {
+        var data = new byte[]?[bundle.Assets.Count];
+        BuildException? unreadable = null;
+        int unreadableAt = -1;
+        for (int i = 0; i < data.Length && unreadable is null; i++)
+        {
+            var asset = bundle.Assets[i];
+            if (asset.Kind != BundleEntryKind.Sprite)
+            {
+                try
+                {
+                    data[i] = ReadAsset(Where(bundle, asset), asset.Path!);
+                }
+                catch (BuildException ex)
+                {
+                    // Raised at the asset's turn below, so that faults show in the order the bundle lists them.
+                    (unreadable, unreadableAt) = (ex, i);
+                }
+            }
+        }
+        string fingerprint = "";
+        if (unreadable is null)
+        {
+            fingerprint = Fingerprint(bundle, data, bundle.Signed ? signerIdentity : "");
+            if (last.Bundles.TryGetValue(bundle.Name, out var record) && record.Fingerprint == fingerprint && record.Signed == bundle.Signed
+                && last.Unchanged(bundle.Name, OutputPath(bundle.Name)) is { } file)
+            {
+                return new PreparedBundle(bundle.Name, bundle.Kind, record, null, file);
+            }
+        }
+
+        var writer = new BundleWriter(bundle.Name);
+        var refs = new List<ReferenceRecord>();
+        var textures = new Dictionary<string, (int Width, int Height)>(StringComparer.Ordinal);
+        for (int i = 0; i < data.Length; i++)
+        {
+            if (i == unreadableAt)
+            {
+                throw unreadable!;
+            }
+            AddAsset(bundle, bundle.Assets[i], data[i], writer, refs, textures);
+        }
+        byte[] bytes;
+        if (signer is null)
+        {
+            bytes = writer.ToArray(key);
+        }
+        else
+        {
+            lock (signer)
+            {
+                bytes = writer.ToArray(key, signer);
+            }
+        }
+        var entries = writer.Entries.Select(e => new EntryRecord(e.Name, e.Kind)).ToList();
+        var built = new BundleRecord(fingerprint, System.IO.Hashing.Crc32.HashToUInt32(bytes), BundleHash.Of(bytes), bytes.Length, bundle.Signed, entries, refs);
+        return new PreparedBundle(bundle.Name, bundle.Kind, built, bytes, null);
+    }
+
+    /// <summary>The SHA-256 of everything a bundle's bytes come from (the key aside: a state of another key is not used).</summary>
+    private static string Fingerprint(MapBundle bundle, byte[]?[] data, string signerIdentity)
+    {
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var number = new byte[8];
+        void Add(string? text)
+        {
+            BinaryPrimitives.WriteInt64LittleEndian(number, text is null ? -1 : Encoding.UTF8.GetByteCount(text));
+            sha.AppendData(number);
+            if (text is not null)
+            {
+                sha.AppendData(Encoding.UTF8.GetBytes(text));
+            }
+        }
+        void AddNumber(long value)
+        {
+            BinaryPrimitives.WriteInt64LittleEndian(number, value);
+            sha.AppendData(number);
+        }
+        void AddRegion(RectF region)
+        {
+            foreach (var v in new[] { region.X, region.Y, region.Width, region.Height })
+            {
+                AddNumber(BitConverter.SingleToInt32Bits(v));
+            }
+        }
+
+        Add("bundle v1");
+        Add(bundle.Name);
+        AddNumber(bundle.Signed ? 1 : 0);
+        Add(signerIdentity);
+        AddNumber(bundle.Assets.Count);
+        for (int i = 0; i < data.Length; i++)
+        {
+            var asset = bundle.Assets[i];
+            Add(asset.EntryName);
+            AddNumber((long)asset.Kind);
+            Add(asset.Path);
+            Add(asset.Texture);
+            AddNumber(asset.Region is null ? 0 : 1);
+            if (asset.Region is { } region)
+            {
+                AddRegion(region);
+            }
+            AddNumber(asset.Sprites.Count);
+            foreach (var (name, area) in asset.Sprites)
+            {
+                Add(name);
+                AddRegion(area);
+            }
+            AddNumber(data[i]?.Length ?? -1);
+            if (data[i] is { } bytes)
+            {
+                sha.AppendData(bytes);
+            }
+        }
+        return Convert.ToHexStringLower(sha.GetHashAndReset());
+    }
+
+    private static string Where(MapBundle bundle, MapAsset asset) => $"bundle '{bundle.Name}', asset '{asset.EntryName}'";
+
+    private static void AddAsset(MapBundle bundle, MapAsset asset, byte[]? data, BundleWriter writer, List<ReferenceRecord> refs,
         Dictionary<string, (int Width, int Height)> textures)
     {
-        string where = $"bundle '{bundle.Name}', asset '{asset.EntryName}'";
+        string where = Where(bundle, asset);
         if (asset.Kind == BundleEntryKind.Sprite)
         {
             if (!textures.TryGetValue(asset.Texture!, out var size))
@@ -156,7 +346,7 @@ public sealed class ContentBuilder
             writer.AddSprite(asset.EntryName, asset.Texture!, asset.Region.Value);
             return;
         }
-        var bytes = ReadAsset(where, asset.Path!);
+        var bytes = data!;
         switch (asset.Kind)
         {
             case BundleEntryKind.Texture:
@@ -272,7 +462,7 @@ public sealed class ContentBuilder
     }
 
     /// <summary>Collects the asset references ({"asset": name, "bundle": name}) of template or scene JSON.</summary>
-    private static void ScanReferences(string where, byte[] json, List<(string, string?, string)> refs)
+    private static void ScanReferences(string where, byte[] json, List<ReferenceRecord> refs)
     {
         JsonDocument doc;
         try
@@ -306,7 +496,7 @@ public sealed class ContentBuilder
                 && e.EnumerateObject().All(p => p.Name is "asset" or "bundle"))
             {
                 string? bundle = e.TryGetProperty("bundle", out var b) && b.ValueKind == JsonValueKind.String ? b.GetString() : null;
-                refs.Add((asset.GetString()!, string.IsNullOrEmpty(bundle) ? null : bundle, where));
+                refs.Add(new ReferenceRecord(asset.GetString()!, string.IsNullOrEmpty(bundle) ? null : bundle, where));
                 return;
             }
             foreach (var p in e.EnumerateObject())
@@ -317,15 +507,14 @@ public sealed class ContentBuilder
     }
 
     /// <summary>Each bundle's direct dependencies, in the order they are first referenced; every reference checked.</summary>
-    private static Dictionary<string, IReadOnlyList<string>> Dependencies(
-        List<(MapBundle Map, BundleWriter Writer, IReadOnlyList<(string Asset, string? Bundle, string Where)> Refs)> bundles)
+    private static Dictionary<string, IReadOnlyList<string>> Dependencies(IReadOnlyList<PreparedBundle> bundles)
     {
-        var entries = bundles.ToDictionary(b => b.Map.Name, b => b.Writer.Entries.Select(e => e.Name).ToHashSet(StringComparer.Ordinal), StringComparer.Ordinal);
+        var entries = bundles.ToDictionary(b => b.Name, b => b.Record.Entries.Select(e => e.Name).ToHashSet(StringComparer.Ordinal), StringComparer.Ordinal);
         var result = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
-        foreach (var (bundle, _, refs) in bundles)
+        foreach (var bundle in bundles)
         {
             var deps = new List<string>();
-            foreach (var (asset, target, where) in refs)
+            foreach (var (asset, target, where) in bundle.Record.References)
             {
                 var name = target ?? bundle.Name;
                 if (name == BuiltinResources.BundleName && !entries.ContainsKey(name))
@@ -350,56 +539,148 @@ public sealed class ContentBuilder
         return result;
     }
 
+    /// <summary>Walks the dependencies depth first (with a stack of its own, so a long chain cannot overflow the thread's); names the first cycle met.</summary>
     private static void RefuseCycles(BundleMap map, Dictionary<string, IReadOnlyList<string>> dependencies)
     {
+        const int OnPath = 1, Done = 2;
         var state = new Dictionary<string, int>(StringComparer.Ordinal);
         var path = new List<string>();
-
-        void Visit(string name)
-        {
-            state[name] = 1;
-            path.Add(name);
-            foreach (var d in dependencies[name])
-            {
-                if (state.GetValueOrDefault(d) == 1)
-                {
-                    var cycle = path.Skip(path.IndexOf(d)).Append(d);
-                    throw new BuildException($"dependency cycle between bundles: {string.Join(" -> ", cycle)}");
-                }
-                if (state.GetValueOrDefault(d) == 0)
-                {
-                    Visit(d);
-                }
-            }
-            path.RemoveAt(path.Count - 1);
-            state[name] = 2;
-        }
-
+        var stack = new Stack<(string Name, int Next)>();
         foreach (var b in map.Bundles)
         {
-            if (state.GetValueOrDefault(b.Name) == 0)
+            if (state.GetValueOrDefault(b.Name) != 0)
             {
-                Visit(b.Name);
+                continue;
+            }
+            state[b.Name] = OnPath;
+            path.Add(b.Name);
+            stack.Push((b.Name, 0));
+            while (stack.TryPop(out var top))
+            {
+                var deps = dependencies[top.Name];
+                if (top.Next == deps.Count)
+                {
+                    path.RemoveAt(path.Count - 1);
+                    state[top.Name] = Done;
+                    continue;
+                }
+                stack.Push((top.Name, top.Next + 1));
+                var d = deps[top.Next];
+                switch (state.GetValueOrDefault(d))
+                {
+                    case OnPath:
+                        var cycle = path.Skip(path.IndexOf(d)).Append(d);
+                        throw new BuildException($"dependency cycle between bundles: {string.Join(" -> ", cycle)}");
+                    case 0:
+                        state[d] = OnPath;
+                        path.Add(d);
+                        stack.Push((d, 0));
+                        break;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> for 0 to <paramref name="count"/> - 1 on the thread pool; when some fail, throws the
+    /// failure of the lowest index, so the error reported is the one a run in order would have met first.
+    /// </summary>
+    private static T[] InParallel<T>(int count, Func<int, T> work)
+    {
+        var results = new T[count];
+        var errors = new Exception?[count];
+        Parallel.For(0, count, (i, loop) =>
+        {
+            try
+            {
+                results[i] = work(i);
+            }
+            catch (Exception ex)
+            {
+                errors[i] = ex;
+                loop.Break(); // every lower index still runs
+            }
+        });
+        foreach (var error in errors)
+        {
+            if (error is not null)
+            {
+                ExceptionDispatchInfo.Throw(error);
+            }
+        }
+        return results;
+    }
+
+    /// <summary>
+    /// Writes one output file unless the last build wrote these bytes there and the file is untouched since, or it
+    /// already holds them; returns whether it was written and the file's record.
+    /// </summary>
+    private (bool Written, FileRecord File) Write(string relative, byte[] bytes, BuildState last)
+    {
+        var path = OutputPath(relative);
+        var sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
+        if (last.Unchanged(relative, path) is { } file && file.Sha256 == sha)
+        {
+            return (false, file);
+        }
+        bool written = WriteIfChanged(relative, bytes);
+        return (written, FileRecord.Of(path, sha));
+    }
+
+    /// <summary>Removes the files of the last build that this one did not make, when they are still as written, and the folders that leaves empty.</summary>
+    private void RemoveLeftovers(BuildState last, BuildState next)
+    {
+        var root = Path.TrimEndingDirectorySeparator(output);
+        foreach (var (relative, file) in last.Files)
+        {
+            var path = OutputPath(relative);
+            if (next.Files.ContainsKey(relative) || !file.Matches(path))
+            {
+                continue;
+            }
+            try
+            {
+                File.Delete(path);
+                for (var folder = Path.GetDirectoryName(path); folder is not null && folder.Length > root.Length
+                    && folder.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+                    && !Directory.EnumerateFileSystemEntries(folder).Any(); folder = Path.GetDirectoryName(folder))
+                {
+                    Directory.Delete(folder);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new BuildException($"cannot remove '{path}', which the map no longer lists: {ex.Message}");
             }
         }
     }
 
     private string OutputPath(string relative) => Path.Combine(output, relative.Replace('/', Path.DirectorySeparatorChar));
 
-    /// <summary>Writes a file through a temporary file and a rename, unless it already holds these bytes; true when written.</summary>
+    /// <summary>
+    /// Writes a file unless it already holds these bytes; true when written. A file that is replaced goes through a
+    /// temporary file and a rename, so a reader of the served folder never sees half of it; a new file is written in
+    /// place, as nobody asks for it before the version list, written last, names it (and a build that a crash
+    /// interrupts is simply run again, so there is no flush to disk per file).
+    /// </summary>
     private bool WriteIfChanged(string relative, byte[] bytes)
     {
         var path = OutputPath(relative);
         try
         {
-            if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+            var existing = new FileInfo(path);
+            if (!existing.Exists)
+            {
+                if (WriteNew(path, bytes))
+                {
+                    return true;
+                }
+            }
+            else if (existing.Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
             {
                 return false;
             }
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var temp = path + ".tmp";
-            // The rename keeps a reader of the served folder from ever seeing half a file; a build that a crash
-            // interrupts is simply run again, so there is no flush to disk per file.
             File.WriteAllBytes(temp, bytes);
             File.Move(temp, path, overwrite: true);
             return true;
@@ -407,6 +688,40 @@ public sealed class ContentBuilder
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new BuildException($"cannot write '{path}': {ex.Message}");
+        }
+    }
+
+    /// <summary>Creates the file with these bytes (and its folder when missing); false when a file appeared there meanwhile.</summary>
+    private static bool WriteNew(string path, byte[] bytes, bool folderMade = false)
+    {
+        SafeFileHandle handle;
+        try
+        {
+            handle = File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write);
+        }
+        catch (IOException ex) when (!folderMade && ex is DirectoryNotFoundException or FileNotFoundException)
+        {
+            // A missing folder shows as either, depending on whether another writer made it in the meantime.
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            return WriteNew(path, bytes, folderMade: true);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            return false;
+        }
+        using (handle)
+        {
+            try
+            {
+                RandomAccess.Write(handle, bytes, 0);
+                return true;
+            }
+            catch
+            {
+                handle.Dispose();
+                File.Delete(path); // no half file under the final name
+                throw;
+            }
         }
     }
 }

@@ -4,13 +4,16 @@ using Microsoft.AspNetCore.Http.Features;
 namespace Sablecove.Tools.Serve;
 
 /// <summary>
-/// The response body with a faster file send: the static file middleware hands each file (or range) to
-/// <see cref="SendFileAsync"/>, which reads it in large synchronous reads (files come from the page cache, where
-/// an asynchronous read only adds a thread hop) and writes them to the connection. Everything else passes through.
+/// The response body with a faster file send. The static file middleware hands each file (or range) to the body's
+/// file-sending feature, <see cref="SendFileAsync"/>; Kestrel's own copies it through a stream with asynchronous
+/// reads, and has no kernel send of files (no sendfile). This one reads the file in synchronous reads of 128 KiB
+/// straight into the connection's buffer (files come from the page cache, where an asynchronous read only adds a
+/// thread hop) and flushes each, so a piece goes out while it is still in the processor's cache (pieces of 1 MiB
+/// were 5 to 10 % slower). Everything else passes through.
 /// </summary>
 internal sealed class FileSendingBody : IHttpResponseBodyFeature
 {
-    private const int ChunkBytes = 1024 * 1024;
+    private const int ChunkBytes = 128 * 1024;
     private readonly IHttpResponseBodyFeature inner;
 
     public FileSendingBody(IHttpResponseBodyFeature inner)

@@ -89,6 +89,10 @@ public sealed class ResourceServer : IAsyncDisposable
             throw new InvalidOperationException("the resource server is already started");
         }
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = Folder });
+        // Requests run on the thread that read them instead of being handed to the thread pool: every handler here
+        // is short (a file from the page cache, a log line), and on a loaded machine each hand-over waits for a
+        // core. See CompleteSocketOperationsInline for the other half.
+        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -128,6 +132,23 @@ public sealed class ResourceServer : IAsyncDisposable
         var address = built.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("the server reported no address");
         baseUri = new Uri(address.TrimEnd('/') + "/");
+    }
+
+    /// <summary>
+    /// Makes this process finish socket operations on the socket threads themselves (the runtime's
+    /// DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS) instead of on the thread pool, so that with the server's inline
+    /// scheduling a request is read, answered and its file sent without a thread hop, as nginx's event loop does:
+    /// under load this is most of the difference between the two. It holds for the whole process and is read at its
+    /// first socket operation, so only a process started to serve calls it, first thing (the content tool's
+    /// <c>serve</c> does); a process that runs other socket code beside the server (tests, an app) should not.
+    /// </summary>
+    public static void CompleteSocketOperationsInline()
+    {
+        const string Variable = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+        if (Environment.GetEnvironmentVariable(Variable) is null)
+        {
+            Environment.SetEnvironmentVariable(Variable, "1");
+        }
     }
 
     /// <summary>Stops listening and lets running requests end; a second call does nothing.</summary>

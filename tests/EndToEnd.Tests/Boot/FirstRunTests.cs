@@ -34,7 +34,7 @@ public sealed class FirstRunTests : IDisposable
         Assert.Contains(("正在解压资源文件...", 0.1f), run.Screens);
         Assert.Equal(("解压完成", 1f), run.Screens[^1]);
         Assert.Contains("=========版本不一致，重新解压=========", run.Infos);
-        Assert.Contains("probe Main: isAllInited=False title=沙湾", run.Infos);
+        Assert.Contains("probe Main: isAllInited=False title=沙湾蚁巢", run.Infos);
         Assert.True(Initer.global!.isAllInited);
 
         var data = world.DataFolder;

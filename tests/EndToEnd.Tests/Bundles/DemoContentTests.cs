@@ -8,8 +8,9 @@ namespace Sablecove.EndToEnd.Tests.Bundles;
 
 /// <summary>
 /// The demo content as the content tool builds it, and the bundle manager loading all of it from the data folder of
-/// a headless phone host: every entry with its dependencies, templates resolving textures of other bundles, and
-/// nothing left referenced or loaded once the loads are done and collected.
+/// a headless phone host: every entry with its dependencies, templates and scenes resolving sprites and textures of
+/// other bundles, and nothing left referenced or loaded once the loads are done and collected. The demo logic is
+/// loaded from the staged code first, as the boot does, so its component types are known.
 /// </summary>
 public sealed class DemoContentTests : IClassFixture<DemoContentBuild>, IDisposable
 {
@@ -38,6 +39,10 @@ public sealed class DemoContentTests : IClassFixture<DemoContentBuild>, IDisposa
         // The manager's tables are process-wide: start from none of what earlier tests left (claims, handles, bundles).
         AssetsBundleMgr.ClearAllAB(true);
         TestFolders.Copy(build.One, Configure.DataPath);
+        var code = Path.Combine(TestFolders.StagedDemoContent(), "code");
+        host.Runtime.LoadMetadata(File.ReadAllBytes(Path.Combine(code, "Sablecove.Demo.Text.dll.bytes")));
+        host.Runtime.LoadAssembly(File.ReadAllBytes(Path.Combine(code, "Logic.dll.bytes")));
+        ComponentTypes.RegisterAssembly(global::Game.GameAssembly.Assembly);
         mgr = new SceneObject("Game").AddComponent<AssetsBundleMgr>();
         AssetsBundleMgr.ConfigMainAssetsBundleInfo();
         foreach (var name in VersionListNames())
@@ -62,7 +67,8 @@ public sealed class DemoContentTests : IClassFixture<DemoContentBuild>, IDisposa
         Assert.Equal(one.Keys, two.Keys);
         Assert.All(one, f => Assert.True(f.Value.AsSpan().SequenceEqual(two[f.Key]), $"{f.Key} differs between the builds"));
         Assert.Contains("version.txt", one.Keys);
-        Assert.Contains("ui/main.manifest", one.Keys);
+        Assert.Contains("colony/ui.manifest", one.Keys);
+        Assert.Contains("news.txt", one.Keys);
     }
 
     [Fact]
@@ -96,7 +102,7 @@ public sealed class DemoContentTests : IClassFixture<DemoContentBuild>, IDisposa
         Assert.NotEmpty(progress);
         Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
         var kinds = bundles.Values.SelectMany(e => e).Select(e => e.Type).ToHashSet();
-        Assert.Superset(new[] { typeof(TextAsset), typeof(Texture), typeof(Sprite), typeof(SpriteAtlas), typeof(Shader), typeof(Template), typeof(SceneTemplate) }.ToHashSet(), kinds);
+        Assert.Superset(new[] { typeof(TextAsset), typeof(Texture), typeof(Sprite), typeof(EncodedAudio), typeof(Template), typeof(SceneTemplate) }.ToHashSet(), kinds);
         // Each bundle file was read once, whoever asked first (a second read would be refused with an error line).
         Assert.Equal(bundles.Count + 1, host.Bundles.Loaded.Count);
         Assert.Empty(log.Errors);
@@ -107,37 +113,45 @@ public sealed class DemoContentTests : IClassFixture<DemoContentBuild>, IDisposa
     [InlineData("AsyncLoad")]
     [InlineData("LoadResAsync")]
     [InlineData("LoadAsset")]
-    public void TemplatesReferringToAnotherBundle_LoadItFirst_AndInstantiateWithItsTexture_EvenOnceCollected(string way)
+    public void TemplatesAndScenesReferringToAnotherBundle_LoadItFirst_AndInstantiateWithItsArt_EvenOnceCollected(string way)
     {
-        Template? keptPanel = null;
-        Texture? panelTexture = null;
-        Texture? floorTexture = null;
-        bool texturesFirst = false;
+        Template? keptHud = null;
+        Sprite? hudIcon = null;
+        Texture? groundAtlas = null;
+        Template? pooled = null;
+        bool artFirst = false;
         int done = 0;
-        Load<Template>(way, "ui/main", "panel.template.json", panel =>
+        Load<Template>(way, "colony/ui", "Hud", hud =>
         {
-            keptPanel = panel;
-            texturesFirst = AssetsBundleMgr.IsLoaded("textures");
-            panelTexture = panel!.Instantiate().GetComponent<RawImageWidget>()!.Texture;
+            keptHud = hud;
+            artFirst = AssetsBundleMgr.IsLoaded("colony/art");
+            hudIcon = IconOf(hud!.Instantiate());
             done++;
         });
-        Load<SceneTemplate>(way, "scenes/arena", "arena.scene.json", arena =>
+        Load<SceneTemplate>(way, "colony/world", "Colony", colony =>
         {
-            floorTexture = arena!.Instantiate().Single(o => o.Name == "Floor").GetComponent<RawImageWidget>()!.Texture;
+            // The world's root alone (the pool and the default data beside it are process-wide singletons).
+            var root = colony!.Objects.Single(o => o.Root.Name == "Colony").Instantiate();
+            groundAtlas = root.Node.Find("Ground")!.Object.GetComponent<TileMap>()!.Atlas;
+            var game = root.Components.Single(c => c.GetType().Name == "ColonyGame");
+            pooled = (Template?)game.GetType().GetProperty("PickupTemplate")!.GetValue(game);
             done++;
         });
 
         StepUntil(() => done == 2);
 
-        Assert.True(texturesFirst, "the template arrived before the bundle it refers to was loaded");
-        var textures = host.Bundles.Find("textures")!;
-        Assert.Same(textures.LoadAsset<Texture>("stone.png"), panelTexture);
-        Assert.Same(textures.LoadAsset<Texture>("grass.png"), floorTexture);
+        Assert.True(artFirst, "the template arrived before the bundle it refers to was loaded");
+        var art = host.Bundles.Find("colony/art")!;
+        Assert.Same(art.LoadAsset<Sprite>("icon_food"), hudIcon);
+        Assert.Same(art.LoadAsset<Texture>("tiles.png"), groundAtlas);
+        Assert.Same(host.Bundles.Find("colony/prefabs")!.LoadAsset<Template>("Pickup"), pooled);
         Assert.Empty(log.Errors);
-        AssertAllReleasedAndCollected(["ui/main", "scenes/arena", "textures"]);
+        AssertAllReleasedAndCollected(["colony/ui", "colony/world", "colony/art", "colony/prefabs", "colony/sounds"]);
         // A template the game keeps (an object pool's entry) still instantiates once its bundles are collected.
-        Assert.Same(panelTexture, keptPanel!.Instantiate().GetComponent<RawImageWidget>()!.Texture);
+        Assert.Same(hudIcon, IconOf(keptHud!.Instantiate()));
     }
+
+    private static Sprite? IconOf(SceneObject hud) => hud.Node.Find("TopBar/FoodIcon")!.Object.GetComponent<ImageWidget>()!.Sprite;
 
     /// <summary>One object with its bundle's dependencies: all asynchronous, synchronous bundle step, or all synchronous.</summary>
     private void Load<T>(string way, string bundle, string entry, Action<T?> result)

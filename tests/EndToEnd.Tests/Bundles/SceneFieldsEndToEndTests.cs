@@ -54,7 +54,7 @@ public sealed class SceneFieldsEndToEndTests : IDisposable
         File.WriteAllText(Path.Combine(content, "bundles.json"), Map);
         File.WriteAllText(Path.Combine(content, "start.scene.json"), Scene);
         File.WriteAllText(Path.Combine(content, "bolt.template.json"), """{ "name": "Bolt", "children": [ { "name": "Trail" } ] }""");
-        click = File.ReadAllBytes(Path.Combine(TestFolders.DemoContent(), "game", "theme.wav"));
+        click = File.ReadAllBytes(Path.Combine(TestFolders.DemoContent(), "colony", "click.wav"));
         File.WriteAllBytes(Path.Combine(content, "click.wav"), click);
         File.WriteAllBytes(Path.Combine(content, "hit.wav"), click);
 

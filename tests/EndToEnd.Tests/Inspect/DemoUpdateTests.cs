@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Sablecove.Tools;
 using Sablecove.EndToEnd.Tests.Boot;
+using Sablecove.TestSupport;
 using Sablecove.Tools.Serve;
 
 namespace Sablecove.EndToEnd.Tests.Inspect;
@@ -15,27 +16,23 @@ namespace Sablecove.EndToEnd.Tests.Inspect;
 [Collection(nameof(ProcessStateCollection))]
 public sealed class DemoUpdateTests : IDisposable
 {
-    private static readonly DirectoryInfo BaseDir = new(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-
     private readonly BootWorld world = new();
 
     public void Dispose() => world.Dispose();
 
-    /// <summary>The app's build output (src/App/bin/CONFIG/TFM).</summary>
-    private static string AppBin => Path.Combine(BuiltApp.RepoRoot, "src", "App", "bin", BaseDir.Parent!.Name, BaseDir.Name);
+    private static string AppBin => BuiltApp.Output;
 
     private static string Served(string version) => Path.Combine(AppBin, "demo-server", version);
 
     private static string Folder(string version) => Path.Combine(Served(version), "android");
 
-    /// <summary>The bundle key the app's build sealed the demo with (the development key beside the executable; never printed).</summary>
-    private static string DevKey() =>
-        JsonDocument.Parse(File.ReadAllText(Path.Combine(AppBin, "dev-settings.json"))).RootElement.GetProperty("AssetBundleEncryptKey").GetString()!;
+    private static string DevKey() => BuiltApp.DevKey();
 
     /// <summary>A boot of the world's phone against <paramref name="served"/> with the update on; returns the server's request lines.</summary>
     private async Task<(BootRun Run, string[] Requests)> BootAgainst(string served, string logicVersion)
     {
-        var log = new StringWriter();
+        // Written by the server's threads while the game's own requests (its news, its reports) still come in.
+        var log = new SharedLog();
         await using var server = new ResourceServer(new ResourceServerOptions { Folder = served, ReportSignKey = "abcdefghijklmn", UpdateFlag = 1, Log = log });
         await server.StartAsync();
         var run = world.Start(new Dictionary<string, string>
@@ -48,7 +45,7 @@ public sealed class DemoUpdateTests : IDisposable
         });
         bool entered = await run.RunUntil(r => r.Infos.Any(l => l.StartsWith("Logic.Main: first screen up (logic " + logicVersion + ")", StringComparison.Ordinal)), seconds: 60);
         Assert.True(entered, string.Join("\n", run.Errors));
-        return (run, log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        return (run, log.Lines());
     }
 
     /// <summary>What the tool prints with --json.</summary>
@@ -95,7 +92,9 @@ public sealed class DemoUpdateTests : IDisposable
             // What the server sent for each file, in order: "DATE TIME CLIENT GET /android/NAME 200 BYTES".
             var sent = requests.Select(l => l.Split(' ')[3..]).Where(f => f[0] == "GET" && f[1].StartsWith("/android/", StringComparison.Ordinal) && f[2] == "200")
                 .Select(f => (Path: f[1]["/android/".Length..], Bytes: long.Parse(f[3], CultureInfo.InvariantCulture))).ToList();
-            var bundles = sent.Where(s => !s.Path.EndsWith(".manifest", StringComparison.Ordinal) && !s.Path.StartsWith("version.txt", StringComparison.Ordinal)).ToList();
+            // The game's news line is a plain file beside the bundles, fetched by the logic, not by the update.
+            var bundles = sent.Where(s => !s.Path.EndsWith(".manifest", StringComparison.Ordinal) && !s.Path.StartsWith("version.txt", StringComparison.Ordinal)
+                && s.Path != "news.txt").ToList();
             var downloads = diff.GetProperty("downloads").EnumerateArray().ToList();
             Assert.Equal(downloads.Select(d => d.GetProperty("name").GetString()!), bundles.Select(b => b.Path));
             Assert.Equal(downloads.Select(d => d.GetProperty("bytes").GetInt64()), bundles.Select(b => b.Bytes));

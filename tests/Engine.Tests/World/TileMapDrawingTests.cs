@@ -180,5 +180,12 @@ public class TileMapDrawingTests
         var entries = Draw(f.Host).Entries.ToArray();
 
         Assert.Equal(new[] { new RectF(0, 0, 32, 32), new RectF(32, 0, 32, 32) }, entries.Select(e => e.Source));
+
+        // Half a texel off each side, so a smoothed draw never reaches into the neighbouring tile.
+        map.TexelInset = 0.5f;
+        entries = Draw(f.Host).Entries.ToArray();
+        Assert.Equal(new[] { new RectF(0.5f, 0.5f, 31, 31), new RectF(32.5f, 0.5f, 31, 31) }, entries.Select(e => e.Source));
+        Assert.Throws<ArgumentOutOfRangeException>(() => map.TexelInset = 16f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => map.TexelInset = -1f);
     }
 }

@@ -19,6 +19,22 @@ public class WorldSpriteTests
     }
 
     [Fact]
+    public void HostFrame_PutsTheWorldAheadOfTheUi_WithoutAnyWiring()
+    {
+        using var f = new HostFixture();
+        Camera(0f, 0f, 100f);
+        Sprite("ant", 0f, 0f);
+        var label = new SceneObject("label", uiRect: true);
+        label.AddComponent<TextWidget>().Text = "on top";
+
+        f.Host.Step();
+
+        var list = f.Host.Drawing.List;
+        Assert.Equal(1, list.WorldCount);
+        Assert.Equal(new[] { "ant", "label" }, Owners(list));
+    }
+
+    [Fact]
     public void SpritesAndTileMaps_DrawBySortingOrder_EqualOrdersInCreationOrder()
     {
         using var f = new HostFixture();

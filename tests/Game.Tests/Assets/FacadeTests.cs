@@ -84,6 +84,44 @@ public sealed class FacadeTests
         Assert.Equal("h1", LocalData.GetString("x_ab_v_k"));
     }
 
+    [Fact]
+    public async Task RegisteredLists_KeepTheFirstRecordOfAName_AcrossListsAndSingleRecords_InTheRecordsAndTheCatalogue()
+    {
+        await using var bed = await FacadeBed.StartAsync();
+        var facade = bed.Facade;
+        facade.AddABInfo("early", "h0", "1");
+        AssetsBundleMgr.AddMainABMap("early");
+
+        Register(bed, "a|ha|1| 3 \nearly|hx|1|1\n名字|hz|1|2\n\uFFFD|hr|1|1\na|again|1|1\n");
+        facade.AddABInfo("名字", "other", "1");
+        AssetsBundleMgr.AddMainABMap("名字");
+        Register(bed, "a|hb|1|1\nlater|hl|1|1\n");
+
+        Assert.Equal(new ABFileInfo("ha", "3"), facade.GetABInfo("a"));
+        Assert.Equal(new ABFileInfo("h0", "1"), facade.GetABInfo("early"));
+        Assert.Equal(new ABFileInfo("hz", "2"), facade.GetABInfo("名字"));
+        Assert.Equal(new ABFileInfo("hl", "1"), facade.GetABInfo("later"));
+        Assert.True(facade.IsOnABMap("\uFFFD"));
+        // Names compare exactly: another case, or a lone surrogate (which has no UTF-8 form, so no list holds it).
+        Assert.False(facade.IsOnABMap("A") || facade.IsOnABMap("\uD800") || AssetsBundleMgr.IsIncludeAB("\uD800"));
+        Assert.Equal(default, facade.GetABInfo("\uD800"));
+        Assert.True(AssetsBundleMgr.IsIncludeAB("later") && AssetsBundleMgr.IsIncludeAB("early"));
+        Assert.Equal(5, AssetsBundleMgr.CatalogueState.Catalogue); // early, a, 名字, U+FFFD, later: each once
+        var repeat = Assert.Single(bed.Log.Errors, e => e.Contains("listed again", StringComparison.Ordinal));
+        Assert.Equal("version list: bundle \"a\" is listed again with hash \"again\"; its first line counts (hash \"ha\")", repeat);
+
+        SceneObject.DestroyNow(bed.Assets.Game);
+        Assert.Equal(0, AssetsBundleMgr.CatalogueState.Catalogue);
+        Assert.False(AssetsBundleMgr.IsIncludeAB("later"));
+    }
+
+    private static void Register(FacadeBed bed, string text)
+    {
+        var list = RegisteredList.Read(VersionListBytes.OfBody(System.Text.Encoding.UTF8.GetBytes(text), System.Text.Encoding.UTF8), bed.Facade, out _);
+        bed.Facade.AddListRecords(list);
+        AssetsBundleMgr.AddListedNames(list);
+    }
+
     [Theory]
     [InlineData("1", "h1", null, false, true)] // kinds 1 and 2 are always in the data folder
     [InlineData("2", "h1", null, false, true)]

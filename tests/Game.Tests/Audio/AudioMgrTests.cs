@@ -365,6 +365,55 @@ public sealed class AudioMgrTests : IDisposable
         Assert.Equal(new[] { 1, 2, 3, 3, 4 }, new[] { Background, Single, Pool[0], Pool[1], target.GetComponent<AudioSource>()! }.Select(s => s.Priority));
     }
 
+    /// <summary>
+    /// A setter given the value the manager already holds does nothing, so a source's own value survives it; the
+    /// pool and world priorities are the two setters without that check and apply again.
+    /// </summary>
+    [Theory]
+    [InlineData("Mute", false)]
+    [InlineData("bgMute", false)]
+    [InlineData("BackgroundPriority", false)]
+    [InlineData("SinglePriority", false)]
+    [InlineData("MultiplePriority", true)]
+    [InlineData("WorldPriority", true)]
+    [InlineData("BackgroundVolume", false)]
+    [InlineData("SingleVolume", false)]
+    [InlineData("MultipleVolume", false)]
+    [InlineData("WorldVolume", false)]
+    public void Setters_GivenTheCurrentValue_TouchNoSource_ExceptThePoolAndWorldPriorities(string setter, bool applies)
+    {
+        var target = new SceneObject("target");
+        audio.PlayMultipleSound(Clip(5));
+        audio.PlayWorldSound(target, Clip(5));
+        var world = target.GetComponent<AudioSource>()!;
+        var source = setter switch
+        {
+            "bgMute" or "BackgroundPriority" or "BackgroundVolume" => Background,
+            "Mute" or "SinglePriority" or "SingleVolume" => Single,
+            "MultiplePriority" or "MultipleVolume" => Pool[0],
+            _ => world,
+        };
+        source.Mute = true;
+        source.Priority = 99;
+        source.Volume = 0.125f;
+
+        switch (setter)
+        {
+            case "Mute": audio.Mute = audio.Mute; break;
+            case "bgMute": audio.bgMute = audio.bgMute; break;
+            case "BackgroundPriority": audio.BackgroundPriority = audio.BackgroundPriority; break;
+            case "SinglePriority": audio.SinglePriority = audio.SinglePriority; break;
+            case "MultiplePriority": audio.MultiplePriority = audio.MultiplePriority; break;
+            case "WorldPriority": audio.WorldPriority = audio.WorldPriority; break;
+            case "BackgroundVolume": audio.BackgroundVolume = audio.BackgroundVolume; break;
+            case "SingleVolume": audio.SingleVolume = audio.SingleVolume; break;
+            case "MultipleVolume": audio.MultipleVolume = audio.MultipleVolume; break;
+            default: audio.WorldVolume = audio.WorldVolume; break;
+        }
+
+        Assert.Equal((true, applies ? (setter == "MultiplePriority" ? 20 : 30) : 99, 0.125f), (source.Mute, source.Priority, source.Volume));
+    }
+
     [Fact]
     public void GradualPause_SilentAtOnce_PausedOneSecondLaterWithTheChannelVolumeBack()
     {

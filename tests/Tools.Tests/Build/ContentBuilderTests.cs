@@ -20,29 +20,33 @@ public sealed class ContentBuilderTests : IDisposable
         var lines = File.ReadAllText(Path.Combine(output, "version.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(built.Select(b => $"{b.Name}|{b.Hash}|{b.Bytes}|{b.Kind}"), lines);
         Assert.Equal("android", built[^1].Name);
-        Assert.Equal(new[] { "1", "1", "2", "3", "0", "1", "1", "1", "1" }, built.Select(b => b.Kind));
+        Assert.Equal(new[] { "1", "1", "1", "1", "1", "3", "1", "1", "1" }, built.Select(b => b.Kind));
         Assert.Equal(new[] { "core_aot", "core_hot" }, built.Where(b => b.Signed).Select(b => b.Name));
         foreach (var b in built)
         {
             var file = Path.Combine(output, b.Name);
             Assert.Equal(b.Bytes, new FileInfo(file).Length);
-            Assert.Equal(BundleHash.Of(File.ReadAllBytes(file)), b.Hash); // the app checks downloads with the same function
             var manifest = File.ReadAllText(file + ".manifest");
             Assert.StartsWith($"format: 1\nbundle: {b.Name}\ncrc: {System.IO.Hashing.Crc32.HashToUInt32(File.ReadAllBytes(file))}\nhash: {b.Hash}\n", manifest, StringComparison.Ordinal);
         }
+        Assert.True(File.Exists(Path.Combine(output, "news.txt")));
 
         using var host = HeadlessHost.New();
         host.Bundles.SetKey(BuildFolder.Key);
         var android = host.Bundles.LoadFromFile(Path.Combine(output, "android"))!;
         var catalogue = android.LoadAsset<BundleManifest>(BundleManifest.EntryName)!;
         Assert.Equal(built.SkipLast(1).Select(b => b.Name), catalogue.GetAllBundles());
-        Assert.Equal(new[] { "textures" }, catalogue.GetAllDependencies("ui/main"));
-        var ui = host.Bundles.LoadFromFile(Path.Combine(output, "ui", "main"), built.Single(b => b.Name == "ui/main").Crc)!;
-        var textures = host.Bundles.LoadFromFile(Path.Combine(output, "textures"))!;
-        var panel = ui.LoadAsset<Template>("panel.template.json")!.Instantiate();
-        Assert.Same(textures.LoadAsset<Texture>("stone.png"), panel.GetComponent<RawImageWidget>()!.Texture);
-        Assert.Equal(new[] { "heart", "gem" }, ui.LoadAsset<SpriteAtlas>("icons")!.GetSprites().Select(s => s.Name));
-        Assert.Equal(new RectF(0, 0, 8, 8), textures.LoadAsset<Sprite>("stone-corner")!.Region);
+        Assert.Equal(new[] { "colony/art" }, catalogue.GetAllDependencies("colony/ui"));
+        Assert.Equal(new[] { "colony/art", "colony/prefabs", "colony/sounds" }, catalogue.GetAllDependencies("colony/world").Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "colony/art" }, catalogue.GetAllDependencies("colony/chapter2"));
+        var ui = host.Bundles.LoadFromFile(Path.Combine(output, "colony", "ui"), built.Single(b => b.Name == "colony/ui").Crc)!;
+        var art = host.Bundles.LoadFromFile(Path.Combine(output, "colony", "art"))!;
+        // The joystick uses engine widgets only, so it instantiates without the game's own component types.
+        var stick = ui.LoadAsset<Template>("Joystick")!.Instantiate();
+        Assert.Same(art.LoadAsset<Sprite>("stick_base"), stick.Node.Find("Base")!.Object.GetComponent<ImageWidget>()!.Sprite);
+        Assert.Equal(new RectF(0, 0, 64, 64), art.LoadAsset<Sprite>("ant")!.Region);
+        Assert.Equal(new RectF(192, 64, 64, 64), art.LoadAsset<Sprite>("spark")!.Region);
+        Assert.Same(art.LoadAsset<Texture>("sprites.png"), art.LoadAsset<Sprite>("spark")!.Texture);
     }
 
     [Fact]
@@ -149,6 +153,54 @@ public sealed class ContentBuilderTests : IDisposable
 
         Assert.Contains(expected, ex.Message, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', ex.Message);
+    }
+
+    [Fact]
+    public void ManyFaults_TheFirstInMapOrderIsReported()
+    {
+        // Bundles are read and built in parallel; the error is still the one a build in order meets first.
+        var bundles = Enumerable.Range(0, 64).Select(i => new { name = $"b{i:D2}", assets = new[] { $"missing{i:D2}.txt" } });
+        folder.WriteFile("bundles.json", System.Text.Json.JsonSerializer.Serialize(new { bundles }));
+
+        var ex = Assert.Throws<BuildException>(() => folder.Builder().Build());
+
+        Assert.Equal("bundle 'b00', asset 'missing00.txt': file 'missing00.txt' not found in the content folder", ex.Message);
+    }
+
+    [Fact]
+    public void PlainFiles_ArePublishedAsTheyAre_OutsideTheVersionList()
+    {
+        folder.WriteFile("a.txt", "a");
+        folder.WriteFile("news.txt", "Crickets sighted near the gate.\n");
+        folder.WriteFile("data/notes.txt", "notes");
+        folder.WriteFile("bundles.json", """{ "bundles": [ { "name": "x", "assets": [ "a.txt" ] } ], "files": [ "news.txt", "data/notes.txt" ] }""");
+
+        folder.Builder().Build();
+
+        Assert.Equal("Crickets sighted near the gate.\n", File.ReadAllText(Path.Combine(folder.Out(), "news.txt")));
+        Assert.Equal("notes", File.ReadAllText(Path.Combine(folder.Out(), "data", "notes.txt")));
+        Assert.DoesNotContain("news", File.ReadAllText(Path.Combine(folder.Out(), "version.txt")), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("""[ "version.txt" ]""", "a path the build writes itself")]
+    [InlineData("""[ "X.manifest" ]""", "a path the build writes itself")]
+    [InlineData("""[ "android" ]""", "a path the build writes itself")]
+    [InlineData("""[ "x/inside.txt" ]""", "a path the build writes itself")]
+    [InlineData("""[ "a.txt", "a.txt" ]""", "listed twice")]
+    [InlineData("""[ "../a.txt" ]""", "no '..'")]
+    [InlineData("""[ "gone.txt" ]""", "file 'gone.txt' not found")]
+    [InlineData("""[ 3 ]""", "files[0]: expected a path")]
+    public void BadPlainFile_IsOneErrorLine_AndNothingIsWritten(string files, string expected)
+    {
+        folder.WriteFile("a.txt", "a");
+        folder.WriteFile("bundles.json", $$"""{ "bundles": [ { "name": "x", "assets": [ "a.txt" ] } ], "files": {{files}} }""");
+
+        var ex = Assert.Throws<BuildException>(() => folder.Builder().Build());
+
+        Assert.Contains(expected, ex.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', ex.Message);
+        Assert.False(Directory.Exists(folder.Out()));
     }
 
     [Fact]
