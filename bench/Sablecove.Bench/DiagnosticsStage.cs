@@ -1,30 +1,23 @@
-using System.Security.Cryptography;
 using Game.Mgr;
 using Sablecove.Engine;
 
 namespace Sablecove.Bench;
 
 /// <summary>
-/// The stage of the diagnostics rows: a <see cref="HundredBundles"/> host with every bundle loaded and exempt from
+/// The stage of the diagnostics rows: the <see cref="HundredBundles"/> stage with every bundle loaded and exempt from
 /// unloading, 100 pending bundle handles holding a reference each and 100 pending web handles, stepped 200 frames
 /// (first frames run, lists grown, the JIT settled).
 /// </summary>
 internal sealed class DiagnosticsStage : IDisposable
 {
-    private readonly string folder;
+    private readonly HundredBundles stage = new("diag");
     private readonly List<Game.Base.AutoId> handles = new();
 
     private DiagnosticsStage()
     {
-        folder = Path.Combine(Path.GetTempPath(), "sablecove-bench-diag-" + Guid.NewGuid().ToString("N"));
-        var keyText = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
-        Host = HundredBundles.CreateHost(folder, new Dictionary<string, string> { [BundleKey.SettingName] = keyText });
-        Bundles = HundredBundles.Write(BundleKey.FromText(keyText));
-        var game = new SceneObject("Game");
-        var mgr = game.AddComponent<AssetsBundleMgr>();
-        var web = game.AddComponent<WebRequestMgr>();
-        AssetsBundleMgr.ConfigMainAssetsBundleInfo();
-        foreach (var name in Bundles)
+        var mgr = stage.Manager;
+        var web = stage.Game.AddComponent<WebRequestMgr>();
+        foreach (var name in stage.Bundles)
         {
             if (mgr.Load(name) is null)
             {
@@ -37,10 +30,10 @@ internal sealed class DiagnosticsStage : IDisposable
         }
     }
 
-    public EngineHost Host { get; }
+    public EngineHost Host => stage.Host;
 
     /// <summary>The bundles' names.</summary>
-    public string[] Bundles { get; }
+    public string[] Bundles => stage.Bundles;
 
     public int HandleCount => handles.Count;
 
@@ -63,13 +56,6 @@ internal sealed class DiagnosticsStage : IDisposable
     {
         handles.ForEach(h => h.Cancel());
         AssetsBundleMgr.ClearAllAB(true);
-        Host.Dispose();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        stage.Dispose();
     }
 }

@@ -29,7 +29,7 @@ internal static class WindowProcess
     {
         bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         string? xvfbRun = hasDisplay ? null : FindOnPath("xvfb-run");
-        Skip.If(!hasDisplay && xvfbRun is null, NoDisplayMessage);
+        Assert.SkipWhen(!hasDisplay && xvfbRun is null, NoDisplayMessage);
 
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var command = new List<string>();

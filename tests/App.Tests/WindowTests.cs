@@ -11,7 +11,7 @@ public sealed class WindowTests : IDisposable
 
     public void Dispose() => temp.Delete(recursive: true);
 
-    [SkippableFact]
+    [Fact]
     public async Task Window_TallScreen_DrawsLetterboxedSliderImagesAndMixedText()
     {
         var png = Path.Combine(temp.FullName, "shots", "probe.png");
@@ -72,7 +72,7 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(new[] { 1, 1, 2 }, r.GetProperty("fontBuilds").EnumerateArray().Select(e => e.GetInt32()).ToArray());
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task App_Screenshot_WritesTheWindowAfterTheLastFrame()
     {
         var png = Path.Combine(temp.FullName, "app.png");
@@ -102,14 +102,14 @@ public sealed class WindowTests : IDisposable
     }
 
 
-    [SkippableFact]
+    [Fact]
     public async Task Window_RealMouseAndKeys_PressTheButtonDragTheStickOverTheMap_AndTheRecordingReplaysHeadlessToTheSameDrawLists()
     {
         var png = Path.Combine(temp.FullName, "play.png");
         var recording = Path.Combine(temp.FullName, "play.txt");
         var probe = BuiltDll("tests/WindowProbe", "WindowProbe.dll");
         var (exit, output, error) = await Run(probe, png, "--play", recording);
-        Skip.If(exit == 3, "no xdotool to play the mouse with (Debian package xdotool)");
+        Assert.SkipWhen(exit == 3, "no xdotool to play the mouse with (Debian package xdotool)");
         Assert.True(exit == 0, $"probe failed ({exit}): {error}\n{output}");
         using var json = JsonDocument.Parse(output.Trim().Split('\n')[^1]);
         var r = json.RootElement;
@@ -161,7 +161,7 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(Digests(r), Digests(replay.RootElement));
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task App_InTheWindow_PlaysTheInputScript_AndRecordsIt()
     {
         var script = Path.Combine(temp.FullName, "in.txt");

@@ -55,7 +55,8 @@ public sealed class VersionCompareTests : IDisposable
         File.WriteAllText(data + Configure.versionMapper, local.ToString());
         var serverBytes = Encoding.UTF8.GetBytes(server.ToString());
 
-        var whole = Compare(serverBytes, budget: null);
+        // A budget no run reaches, however loaded the machine: the default 20 ms can be overrun by the thread being preempted.
+        var whole = Compare(serverBytes, budget: TimeSpan.FromHours(1));
         var spread = Compare(serverBytes, budget: TimeSpan.Zero);
 
         foreach (var c in new[] { whole, spread })

@@ -39,6 +39,21 @@ public sealed class SharedLog : TextWriter
         return Task.CompletedTask;
     }
 
+    /// <summary>
+    /// The lines written so far, once there are at least <paramref name="count"/> of them (or after 10 s): a
+    /// server writes a request's line after its answer went out, so a client can read the answer first.
+    /// </summary>
+    public async Task<string[]> WaitForLines(int count)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        string[] lines;
+        while ((lines = Lines()).Length < count && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(5).ConfigureAwait(false);
+        }
+        return lines;
+    }
+
     /// <summary>The lines written so far.</summary>
     public string[] Lines()
     {

@@ -2,6 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Sablecove.TestSupport;
 using Sablecove.Tools.Serve;
 
 namespace Sablecove.Tools.Tests;
@@ -10,13 +11,13 @@ public sealed class ServeEndpointTests : IAsyncLifetime
 {
     private static readonly DateTimeOffset Now = new(2026, 12, 24, 4, 30, 15, 250, TimeSpan.Zero);
     private readonly ServeTestFolder folder = new();
-    private readonly StringWriter log = new();
+    private readonly SharedLog log = new();
     private readonly HttpClient http = new();
     private ResourceServer server = null!;
 
-    public async Task InitializeAsync() => server = await folder.StartAsync(folder.Options(log, updateFlag: 1, loginKey: "login-key-4711", time: new FixedTime(Now)));
+    public async ValueTask InitializeAsync() => server = await folder.StartAsync(folder.Options(log, updateFlag: 1, loginKey: "login-key-4711", time: new FixedTime(Now)));
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         await server.DisposeAsync();
         http.Dispose();
@@ -67,7 +68,7 @@ public sealed class ServeEndpointTests : IAsyncLifetime
             root.GetProperty("fields").EnumerateObject().Select(p => (p.Name, p.Value.GetString()!)));
         Assert.DoesNotContain(folder.SignKey, File.ReadAllText(folder.ReportsFile), StringComparison.Ordinal);
         // The log names the time, the sender and the request, never a posted value.
-        Assert.Equal($"{Now.ToLocalTime():yyyy-MM-dd HH:mm:ss.fff} 127.0.0.1 POST /v1/client/ReportStep 200 {body.Length} (report accepted)", log.ToString().Trim());
+        Assert.Equal($"{Now.ToLocalTime():yyyy-MM-dd HH:mm:ss.fff} 127.0.0.1 POST /v1/client/ReportStep 200 {body.Length} (report accepted)", Assert.Single(await log.WaitForLines(1)));
     }
 
     public static TheoryData<string, HttpStatusCode, string> Tampered => new()
@@ -110,7 +111,7 @@ public sealed class ServeEndpointTests : IAsyncLifetime
         using var record = JsonDocument.Parse(Assert.Single(Records()));
         Assert.False(record.RootElement.GetProperty("accepted").GetBoolean());
         Assert.Equal(reason, record.RootElement.GetProperty("reason").GetString());
-        Assert.EndsWith($" {(int)expected} {body.Length} (report refused: {reason})", log.ToString().Trim(), StringComparison.Ordinal);
+        Assert.EndsWith($" {(int)expected} {body.Length} (report refused: {reason})", Assert.Single(await log.WaitForLines(1)), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -145,7 +146,7 @@ public sealed class ServeEndpointTests : IAsyncLifetime
         Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
         Assert.Equal($"{{\"key\":\"login-key-4711\",\"flag\":1,\"time\":{Now.ToUnixTimeMilliseconds()},\"code\":1}}",
             await response.Content.ReadAsStringAsync());
-        Assert.DoesNotContain("login-key-4711", log.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("login-key-4711", string.Join('\n', await log.WaitForLines(1)), StringComparison.Ordinal);
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Sablecove.TestSupport;
 using Sablecove.Tools.Serve;
 
 namespace Sablecove.Tools.Tests;
@@ -7,13 +8,13 @@ namespace Sablecove.Tools.Tests;
 public sealed class ServeStaticTests : IAsyncLifetime
 {
     private readonly ServeTestFolder folder = new();
-    private readonly StringWriter log = new();
+    private readonly SharedLog log = new();
     private readonly HttpClient http = new();
     private ResourceServer server = null!;
 
-    public async Task InitializeAsync() => server = await folder.StartAsync(folder.Options(log));
+    public async ValueTask InitializeAsync() => server = await folder.StartAsync(folder.Options(log));
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         await server.DisposeAsync();
         http.Dispose();
@@ -100,18 +101,21 @@ public sealed class ServeStaticTests : IAsyncLifetime
     [Fact]
     public async Task EachRequest_IsLoggedOnOneLine_WithTimeClientMethodPathStatusAndBytes()
     {
+        // A line is written once its answer went out: wait for each before the next request, so they keep their order.
         using (await http.GetAsync(new Uri(server.BaseUri, "version.txt? v=1")))
         {
         }
+        await log.WaitForLines(1);
         using (await http.GetAsync(new Uri(server.BaseUri, "nothing%0Ahere")))
         {
         }
+        await log.WaitForLines(2);
         using var head = new HttpRequestMessage(HttpMethod.Head, new Uri(server.BaseUri, "core_hot"));
         using (await http.SendAsync(head))
         {
         }
 
-        var lines = log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var lines = (await log.WaitForLines(3)).Select(l => l.Trim()).ToArray();
         // Each line starts with the local time and the client's address.
         var stamp = new System.Text.RegularExpressions.Regex(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} 127\.0\.0\.1 ");
         Assert.All(lines, l => Assert.Matches(stamp, l));

@@ -124,8 +124,9 @@ public sealed class WebBundleRequest : WebRequest
 /// A GET whose body is written to <see cref="FilePath"/> as it arrives, so nothing of it is held in memory. The file is
 /// created new (its folder must exist) once the answer turned out acceptable; a transfer that fails or is aborted
 /// deletes it. Once the request succeeded the file holds the whole body: move it away before releasing the request,
-/// since releasing deletes whatever is still there once the transfer has ended. Asked to, it hashes the body as a
-/// bundle file (<see cref="BundleHash"/>) while it arrives, beside the write, so checking it costs no second read.
+/// since releasing deletes whatever is still there: at once when the transfer has ended, else as soon as it ends.
+/// Asked to, it hashes the body as a bundle file (<see cref="BundleHash"/>) while it arrives, beside the write, so
+/// checking it costs no second read.
 /// </summary>
 public sealed class WebFileRequest : WebRequest
 {
@@ -157,8 +158,14 @@ public sealed class WebFileRequest : WebRequest
     private protected override void OnReleased()
     {
         string path = FilePath;
-        if (Transfer is { } transfer)
+        if (TransferEnded)
         {
+            // The transfer closed the file before it ended: delete it now, so a released request leaves nothing behind.
+            WebTransfer.TryDelete(path);
+        }
+        else if (Transfer is { } transfer)
+        {
+            // Still writing (an abort): the file goes once the transfer let go of it.
             transfer.ContinueWith(static (_, p) => WebTransfer.TryDelete((string)p!), path, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
     }

@@ -137,6 +137,9 @@ public class WebRequest : IEngineRequest, IDisposable
 
     internal bool WasAborted => aborted;
 
+    /// <summary>True once the transfer has ended (<see cref="Finish"/> ran): it no longer touches the request's file or body.</summary>
+    internal bool TransferEnded => outcome is not null;
+
     /// <summary>The background task of the transfer (set when it starts).</summary>
     internal Task? Transfer { get; set; }
 

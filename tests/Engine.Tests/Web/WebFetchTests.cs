@@ -17,13 +17,13 @@ public sealed class WebFetchTests : IAsyncLifetime, IDisposable
 
     private string Www => Path.Combine(fx.Folder.Path, "www");
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         Directory.CreateDirectory(Www);
         server = await FaultServer.StartAsync(Www);
     }
 
-    public async Task DisposeAsync() => await server.DisposeAsync();
+    public async ValueTask DisposeAsync() => await server.DisposeAsync();
 
     public void Dispose() => fx.Dispose();
 
@@ -350,7 +350,7 @@ public sealed class WebFetchTests : IAsyncLifetime, IDisposable
         Assert.Null(r.Data);
         Assert.Equal(body, File.ReadAllBytes(path));
         r.Dispose();
-        await StepUntil(() => !File.Exists(path));
+        Assert.False(File.Exists(path)); // the transfer has ended: nothing is left to a later moment
     }
 
     [Theory]
