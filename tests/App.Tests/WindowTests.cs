@@ -218,40 +218,4 @@ public sealed class WindowTests : IDisposable
             }
         }
     }
-
-    private static void AssertColour(ImageResult image, int x, int y, (byte R, byte G, byte B) want, string what, int tolerance = 3)
-    {
-        var got = Pixel(image, x, y);
-        Assert.True(Distance(got, want) <= tolerance, $"{what} at ({x},{y}): {got}, expected {want}");
-    }
-
-    private static int Distance((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
-        Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
-
-    /// <summary>Share of the rectangle's pixels that clearly differ from the background.</summary>
-    private static double InkShare(ImageResult image, Rect r, (byte R, byte G, byte B) background)
-    {
-        int x0 = Math.Max(0, (int)r.X), x1 = Math.Min(image.Width, (int)(r.X + r.W));
-        int y0 = Math.Max(0, (int)r.Y), y1 = Math.Min(image.Height, (int)(r.Y + r.H));
-        int ink = 0, total = 0;
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                total++;
-                if (Distance(Pixel(image, x, y), background) > 60)
-                {
-                    ink++;
-                }
-            }
-        }
-        return total == 0 ? 0 : ink / (double)total;
-    }
-
-    /// <summary>Glyphs cover part of their box: some ink, but far from a filled block.</summary>
-    private static void AssertGlyphs(ImageResult image, Rect r, (byte R, byte G, byte B) background, string what)
-    {
-        double share = InkShare(image, r, background);
-        Assert.True(share is > 0.05 and < 0.6, $"{what} {r}: {share:P1} of its pixels are ink");
-    }
 }
