@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using Game.Mgr;
 using Sablecove.Engine;
@@ -14,67 +13,32 @@ namespace Sablecove.Bench;
 [MemoryDiagnoser]
 public class AssetsBundleMgrBenchmarks
 {
-    private const int BundleCount = HundredBundles.BundleCount;
-    private const int EntriesPerBundle = HundredBundles.EntriesPerBundle;
-    private const int EntryBytes = HundredBundles.EntryBytes;
-
-    private string folder = null!;
-    private EngineHost host = null!;
-    private AssetsBundleMgr mgr = null!;
-    private BundleKey key = null!;
-    private string[] bundles = null!;
-    private string[] entries = null!;
-    private Action<TextAsset?> onResult = null!;
-    private int remaining;
-    private long receivedBytes;
+    private HundredBundles stage = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "sablecove-bench-ab-" + Guid.NewGuid().ToString("N"));
-        var keyText = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
-        host = HundredBundles.CreateHost(folder, new Dictionary<string, string> { [BundleKey.SettingName] = keyText });
-        key = BundleKey.FromText(keyText);
-        bundles = HundredBundles.Write(key);
-        entries = HundredBundles.EntryNames();
-
-        mgr = new SceneObject("Game").AddComponent<AssetsBundleMgr>();
-        AssetsBundleMgr.ConfigMainAssetsBundleInfo();
-        onResult = t =>
-        {
-            remaining--;
-            receivedBytes += t?.Bytes.Length ?? 0;
-        };
+        stage = new HundredBundles("ab");
         // Warm the paths once, so the first measured iteration is not the first load.
-        ManagerAsyncLoads();
-        CleanupManager();
-        if (receivedBytes != (long)BundleCount * EntriesPerBundle * EntryBytes)
+        long received = stage.ManagerLoads();
+        stage.Unload();
+        if (received != HundredBundles.TotalBytes)
         {
             throw new InvalidOperationException("the manager did not deliver every object");
         }
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        host.Dispose();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Cleanup() => stage.Dispose();
 
     [Benchmark(Baseline = true, Description = "read and decrypt 100 files, 1,000 entries, directly")]
     public long DirectReadAndDecrypt()
     {
         var dataPath = AssetsBundleMgr.dataPath!;
         long bytes = 0;
-        foreach (var name in bundles)
+        foreach (var name in stage.Bundles)
         {
-            using var file = BundleFile.Open(BundleSource.OfFile(dataPath + name), key, 0, out _)
+            using var file = BundleFile.Open(BundleSource.OfFile(dataPath + name), stage.Key, 0, out _)
                 ?? throw new InvalidOperationException("unreadable bundle " + name);
             foreach (var entry in file.Entries)
             {
@@ -86,32 +50,12 @@ public class AssetsBundleMgrBenchmarks
     }
 
     [Benchmark(Description = "1,000 AsyncLoad<TextAsset>, 100 bundles with dependencies")]
-    public long ManagerAsyncLoads()
-    {
-        receivedBytes = 0;
-        remaining = BundleCount * EntriesPerBundle;
-        foreach (var bundle in bundles)
-        {
-            foreach (var entry in entries)
-            {
-                mgr.AsyncLoad(bundle, entry, onResult);
-            }
-        }
-        while (remaining > 0)
-        {
-            host.Step();
-        }
-        return receivedBytes;
-    }
+    public long ManagerAsyncLoads() => stage.ManagerLoads();
 
     /// <summary>
     /// Unloads and forgets every bundle (the manifest stays read), so the next iteration reads the files again. It
     /// runs after both rows (nothing to do after the baseline), so both run one invocation per iteration and share a job.
     /// </summary>
     [IterationCleanup]
-    public void CleanupManager()
-    {
-        AssetsBundleMgr.ClearAllAB();
-        host.Step();
-    }
+    public void CleanupManager() => stage.Unload();
 }

@@ -1,32 +1,30 @@
 using System.Diagnostics;
 using System.Text;
-using System.Text.Json;
-using Game.Data;
 using Sablecove.App;
+using Sablecove.BootSupport;
 using Sablecove.Engine;
+using Sablecove.TestSupport;
 using Sablecove.Tools.Build;
 
 namespace Sablecove.BootBench;
 
-/// <summary>Content, packages and headless phone boots for the measurements; everything under one temporary folder.</summary>
+/// <summary>
+/// Content, packages and headless phone boots for the measurements; everything under one temporary folder, the
+/// end-to-end tests' boot world (<see cref="BootWorld"/>: its keys, content builds and boot host).
+/// </summary>
 internal sealed class BootHarness : IDisposable
 {
-    public const string Key = "0123456789abcdef";
+    public const string Key = BootWorld.BundleKey;
 
-    public BootHarness()
-    {
-        Root = Path.Combine(Path.GetTempPath(), "sablecove-bootbench", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
-        (SigningKey, VerifyKey) = BundleSigning.CreateKeyPair();
-    }
+    private readonly BootWorld world = new("sablecove-bootbench");
 
-    public string Root { get; }
+    public string Root => world.Root;
 
-    public string SigningKey { get; }
+    public string SigningKey => world.SigningKey;
 
-    public string VerifyKey { get; }
+    public string VerifyKey => world.VerifyKey;
 
-    public string PackagePath => Path.Combine(Root, "app", AppPackage.FileName);
+    public string PackagePath => world.PackagePath;
 
     /// <summary>The app's own build of this configuration, copied to <see cref="Root"/>/<paramref name="name"/> (its package beside it).</summary>
     public string CopyBuiltApp(string name = "app")
@@ -35,12 +33,7 @@ internal sealed class BootHarness : IDisposable
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var built = Path.Combine(here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName, "src", "App", "bin", here.Parent!.Name, here.Name);
         var appDir = Path.Combine(Root, name);
-        foreach (var file in Directory.EnumerateFiles(built, "*", SearchOption.AllDirectories).Where(f => !f.Contains("demo-server", StringComparison.Ordinal)))
-        {
-            var dest = Path.Combine(appDir, Path.GetRelativePath(built, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(file, dest, overwrite: true);
-        }
+        TestFolders.CopyApp(built, appDir);
         return appDir;
     }
 
@@ -54,12 +47,7 @@ internal sealed class BootHarness : IDisposable
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var appIl = Path.Combine(here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName, "src", "App", "obj", here.Parent!.Name, here.Name, "Sablecove.dll");
         var to = Path.Combine(Root, name);
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var dest = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(file, dest, overwrite: true);
-        }
+        TestFolders.Copy(from, to);
         foreach (var dll in Directory.EnumerateFiles(to, "*.dll"))
         {
             var il = Path.GetFileName(dll) == "Sablecove.dll" ? appIl : Path.Combine(AppContext.BaseDirectory, Path.GetFileName(dll));
@@ -95,46 +83,30 @@ internal sealed class BootHarness : IDisposable
     /// </summary>
     public IReadOnlyList<BuiltBundle> Build(string name, int count, int bytes, int seed, string server, bool package, int changed = 0)
     {
-        var content = Path.Combine(Root, name);
-        Directory.CreateDirectory(Path.Combine(content, "data"));
-        Directory.CreateDirectory(Path.Combine(content, "code"));
-        var map = new List<object>();
+        var built = world.Build(name, Texts(count, bytes, seed, changed), Path.Combine(server, "android"), package, "1.0.0",
+            Image("Logic.dll"), Image("Sablecove.Demo.Text.dll"));
+        Directory.Delete(Path.Combine(Root, name), recursive: true);
+        return built;
+    }
+
+    private static IEnumerable<(string Name, string Kind, byte[] Text)> Texts(int count, int bytes, int seed, int changed)
+    {
         var random = new Random(seed);
-        var buffer = new byte[bytes];
         for (int i = 0; i < count; i++)
         {
-            random.NextBytes(buffer);
-            for (int j = 0; j < buffer.Length; j++)
+            var text = new byte[bytes];
+            random.NextBytes(text);
+            for (int j = 0; j < text.Length; j++)
             {
-                buffer[j] = (byte)('a' + (buffer[j] % 26));
+                text[j] = (byte)('a' + (text[j] % 26));
             }
             if (i < changed)
             {
                 // Another content for the first bundles: they get another hash, the others keep theirs.
-                buffer[0] = (byte)'Z';
+                text[0] = (byte)'Z';
             }
-            File.WriteAllBytes(Path.Combine(content, "data", $"b{i}.txt"), buffer);
-            map.Add(new { name = $"pack/b{i}", kind = "1", assets = new[] { $"data/b{i}.txt" } });
+            yield return ($"pack/b{i}", "1", text);
         }
-        File.WriteAllBytes(Path.Combine(content, "code", "Logic.dll.bytes"), Image("Logic.dll"));
-        File.WriteAllBytes(Path.Combine(content, "code", "Sablecove.Demo.Text.dll.bytes"), Image("Sablecove.Demo.Text.dll"));
-        map.Add(new { name = "core_aot", kind = "1", signed = true, assets = new object[] { new { path = "code/Sablecove.Demo.Text.dll.bytes", name = "Sablecove.Demo.Text.dll.bytes", type = "text" } } });
-        map.Add(new { name = "core_hot", kind = "1", signed = true, assets = new object[] { new { path = "code/Logic.dll.bytes", name = "Logic.dll.bytes", type = "text" } } });
-        File.WriteAllText(Path.Combine(content, "bundles.json"), JsonSerializer.Serialize(new { bundles = map }));
-        var settings = new AppSettings(new Dictionary<string, string>
-        {
-            ["AssetBundleEncryptKey"] = Key,
-            ["BundleSigningKey"] = SigningKey,
-            ["AppVersion"] = "1.0.0",
-        }, new Dictionary<string, string>());
-        var folder = Path.Combine(server, "android");
-        var built = new ContentBuilder(content, folder, settings).Build();
-        if (package)
-        {
-            PackageWriter.Write(folder, built, PackagePath, settings);
-        }
-        Directory.Delete(content, recursive: true);
-        return built;
     }
 
     /// <summary>
@@ -143,44 +115,12 @@ internal sealed class BootHarness : IDisposable
     /// </summary>
     public (TimeSpan Time, int Frames) Boot(string persistent, IReadOnlyDictionary<string, string>? extra = null, TimeSpan? limit = null, Action? eachFrame = null)
     {
-        Configure.UpdateMode = false;
-        AppLoader.Instance = null;
-        Main.Instance = null;
-        var values = new Dictionary<string, string>(StringComparer.Ordinal)
-        {
-            ["AssetBundleEncryptKey"] = Key,
-            ["BundleVerifyKey"] = VerifyKey,
-        };
-        // The package's build settings, as the app reads them (the hash scheme turns on the check of downloads).
-        foreach (var (k, v) in AppPackage.ReadBuildSettings(PackagePath))
-        {
-            values[k] = v;
-        }
-        foreach (var (k, v) in extra ?? new Dictionary<string, string>())
-        {
-            values[k] = v;
-        }
-        var builtins = new BuiltinResources();
-        builtins.AddEmbedded(typeof(AppHost).Assembly);
+        PhoneBoot.ResetProcessState();
         Timed.Clear();
-        var watch = Stopwatch.StartNew();
-        using var host = new EngineHost(new HostOptions
-        {
-            Profile = new PlatformProfile
-            {
-                Kind = PlatformKind.Android,
-                AppVersion = "1.0.0",
-                AppDataPath = PackagePath,
-                AppPackagePath = PackagePath,
-                PersistentDataPath = persistent,
-                StreamingAssetsPath = "jar:file://" + PackagePath + "!/assets",
-            },
-            Settings = new AppSettings(values, new Dictionary<string, string>()),
-            Builtins = builtins,
-            LogSinks = new ILogSink[] { Sink, new TimedSink(watch, Timed) },
-            StoreFilePath = Path.Combine(persistent, "prefs.kv"),
-            IdleWait = IdleWait,
-        });
+        var watch = new Stopwatch();
+        var options = PhoneBoot.Options(world, extra, new ILogSink[] { Sink, new TimedSink(watch, Timed) }, persistent: persistent, idleWait: IdleWait);
+        watch.Start();
+        using var host = new EngineHost(options);
         StartScene.Load(host);
         var deadline = limit ?? TimeSpan.FromMinutes(5);
         int start = host.Clock.FrameCount;
@@ -196,7 +136,7 @@ internal sealed class BootHarness : IDisposable
             throw new InvalidOperationException("the boot did not reach the logic: " + string.Join(" | ", Sink.Errors.TakeLast(5)));
         }
         host.Shutdown();
-        ResetSingletons();
+        PhoneBoot.ResetProcessState();
         return (took, frames);
     }
 
@@ -214,21 +154,6 @@ internal sealed class BootHarness : IDisposable
     }
 
     public void NewLog() => Sink = new CaptureLogSink();
-
-    /// <summary>A manager singleton stops adding components once the app quit, for the rest of the process.</summary>
-    private static void ResetSingletons()
-    {
-        foreach (var type in typeof(Game.GameAssembly).Assembly.GetTypes())
-        {
-            if (type.BaseType is { IsGenericType: true } b && b.GetGenericTypeDefinition() == typeof(Game.Base.MonoSingleton<>))
-            {
-                foreach (var name in new[] { "quit", "instance" })
-                {
-                    b.GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)?.SetValue(null, name == "quit" ? false : null);
-                }
-            }
-        }
-    }
 
     /// <summary>Runs a command to its end; fails when it fails.</summary>
     public static TimeSpan Run(string file, IEnumerable<string> args)
@@ -252,16 +177,7 @@ internal sealed class BootHarness : IDisposable
         return took;
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => world.Dispose();
 
     public static string Lines(string versionList) => Encoding.UTF8.GetString(File.ReadAllBytes(versionList));
 }

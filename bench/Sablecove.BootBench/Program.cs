@@ -151,7 +151,7 @@ static async Task<int> Update()
     for (int i = 0; i < Runs + 1; i++)
     {
         var data = Path.Combine(h.Root, "phone" + i);
-        CopyTree(unpacked, data);
+        TestFolders.Copy(unpacked, data);
         var (time, f) = h.Boot(data, settings);
         var dest = Path.Combine(h.Root, "curl" + i);
         var curlArgs = new List<string> { "-s", "-f", "--create-dirs" };
@@ -389,15 +389,5 @@ static void ResetPeak()
     }
     catch (UnauthorizedAccessException)
     {
-    }
-}
-
-static void CopyTree(string from, string to)
-{
-    foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-    {
-        var dest = Path.Combine(to, Path.GetRelativePath(from, file));
-        Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-        File.Copy(file, dest);
     }
 }

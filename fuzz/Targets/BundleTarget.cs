@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 using Sablecove.Engine;
+using Sablecove.Tools.Build;
 
 namespace Sablecove.Fuzz;
 

@@ -22,6 +22,8 @@ internal static class Targets
         ["settings"] = () => new SettingsTarget(),
         ["report"] = () => new ReportTarget(),
         ["package"] = () => new PackageTarget(),
+        ["input"] = () => new InputTarget(),
+        ["inspect"] = () => new InspectTarget(),
     };
 }
 

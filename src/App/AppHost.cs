@@ -1,3 +1,4 @@
+using Game.Diagnostics;
 using Sablecove.Engine;
 using Sablecove.Engine.Desktop;
 
@@ -58,6 +59,7 @@ public static class AppHost
         {
             host.Log.Info($"setting '{AppPackage.AppVersionSetting}' of the settings file or the environment is ignored: the app's version is the app package's ({profile.AppVersion})");
         }
+        DiagnosticsOverlay.Attach(host, options.Overlay);
         try
         {
             KnownSettings.CheckForms();

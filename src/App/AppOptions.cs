@@ -30,6 +30,9 @@ public sealed record AppOptions
     /// <summary>Where to write the diagnostics dump at quit and on SIGUSR1; null writes none.</summary>
     public string? DiagnosticsFile { get; init; }
 
+    /// <summary>Show the diagnostics overlay from the first frame (F1 toggles it either way).</summary>
+    public bool Overlay { get; init; }
+
     /// <summary>Messages to deliver when the run starts, in order.</summary>
     public IReadOnlyList<AppMessage> Messages { get; init; } = Array.Empty<AppMessage>();
 

@@ -34,7 +34,7 @@ public static class CommandLine
     public const string ExecutableName = "Sablecove";
 
     public const string Usage =
-        "Usage: " + ExecutableName + " [--headless] [--frames N] [--fps N] [--screenshot FILE.png] [--profile NAME] [--data DIR] [--settings FILE] [--package FILE] [--message \"OBJECT METHOD ARGUMENT\"]... [--diagnostics FILE] [--input FILE] [--record-input FILE]";
+        "Usage: " + ExecutableName + " [--headless] [--frames N] [--fps N] [--screenshot FILE.png] [--profile NAME] [--data DIR] [--settings FILE] [--package FILE] [--message \"OBJECT METHOD ARGUMENT\"]... [--diagnostics FILE] [--overlay] [--input FILE] [--record-input FILE]";
 
     public static readonly IReadOnlyList<string> ProfileNames = new[] { "android", "android-notch", "desktop", "editor" };
 
@@ -100,6 +100,11 @@ public static class CommandLine
         HelpName = "FILE",
     };
 
+    private static readonly Option<bool> Overlay = new("--overlay")
+    {
+        Description = "Show the diagnostics overlay from the first frame (F1 shows and hides it in any run): frame times, bundles with their references, pending handles, transfers, sounds, pools, scene objects.",
+    };
+
     private static readonly Option<InputScript?> Input = new("--input")
     {
         Description = "Play a script of frame-stamped input events (\"120 down 540 1600\", \"130 up 540 1600\", \"200 key Escape\"; see README), headless or in the window.",
@@ -152,7 +157,7 @@ public static class CommandLine
         });
         var root = new RootCommand("Sablecove desktop host: runs the app in a window (or headless) as a phone or a desktop build.")
         {
-            Headless, Frames, Fps, Screenshot, Profile, Data, Settings, Package, Message, Diagnostics, Input, RecordInput,
+            Headless, Frames, Fps, Screenshot, Profile, Data, Settings, Package, Message, Diagnostics, Overlay, Input, RecordInput,
         };
         root.Validators.Add(r =>
         {
@@ -194,6 +199,7 @@ public static class CommandLine
             SettingsFile = result.GetValue(Settings),
             PackageFile = result.GetValue(Package),
             DiagnosticsFile = result.GetValue(Diagnostics),
+            Overlay = result.GetValue(Overlay),
             Messages = (result.GetValue(Message) ?? Array.Empty<string>())
                 .Select(m => AppMessage.TryParse(m, out var message) ? message : throw new InvalidOperationException("validated above"))
                 .ToArray(),

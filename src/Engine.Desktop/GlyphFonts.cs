@@ -52,7 +52,7 @@ internal sealed class GlyphFonts : IDisposable
     public int CodepointCount => codepoints.Count;
 
     /// <summary>Notes the code points of a text and picks the tier for a line height in pixels.</summary>
-    public Tier Require(string text, float linePixels)
+    public Tier Require(ReadOnlySpan<char> text, float linePixels)
     {
         foreach (var rune in text.EnumerateRunes())
         {

@@ -393,17 +393,18 @@ public sealed class RaylibBackend : IHostBackend
             switch (entry.Kind)
             {
                 case DrawKind.Fill:
-                    items.Add(new DrawItem(DrawKind.Fill, dest, tint, default, default, entry.Rotation, null, null, 0f, default));
+                    items.Add(new DrawItem(DrawKind.Fill, dest, tint, default, default, entry.Rotation, default, null, 0f, default));
                     break;
                 case DrawKind.Image when entry.Texture is { } texture:
-                    items.Add(new DrawItem(DrawKind.Image, dest, tint, textures!.Get(texture), entry.Source, entry.Rotation, null, null, 0f, default));
+                    items.Add(new DrawItem(DrawKind.Image, dest, tint, textures!.Get(texture), entry.Source, entry.Rotation, default, null, 0f, default));
                     break;
-                case DrawKind.Text when !string.IsNullOrEmpty(entry.Text) && fonts is not null:
+                case DrawKind.Text when fonts is not null:
+                    var text = entry.Text is { } s ? s.AsMemory() : entry.Chars;
                     float linePixels = entry.FontSize * fit.CanvasScale * fonts.LineHeightPerEm;
-                    if (linePixels > 0.5f)
+                    if (!text.IsEmpty && linePixels > 0.5f)
                     {
-                        var tier = fonts.Require(entry.Text, linePixels);
-                        items.Add(new DrawItem(DrawKind.Text, dest, tint, default, default, 0f, entry.Text, tier, linePixels, entry.Alignment));
+                        var tier = fonts.Require(text.Span, linePixels);
+                        items.Add(new DrawItem(DrawKind.Text, dest, tint, default, default, 0f, text, tier, linePixels, entry.Alignment));
                     }
                     break;
             }
@@ -451,7 +452,7 @@ public sealed class RaylibBackend : IHostBackend
         {
             return;
         }
-        var text = item.Text.AsSpan();
+        var text = item.Text.Span;
         int lines = 0;
         foreach (var _ in text.EnumerateLines())
         {
@@ -488,7 +489,7 @@ public sealed class RaylibBackend : IHostBackend
         Texture2D Texture,
         RectF Region,
         float Rotation,
-        string? Text,
+        ReadOnlyMemory<char> Text,
         GlyphFonts.Tier? Tier,
         float LinePixels,
         TextAlignment Alignment);

@@ -16,7 +16,7 @@ internal static class BuildCommand
         var packageOption = new Option<string?>("--package") { Description = "also write the app package (a zip of the packaged bundles and the build settings) to FILE", HelpName = "FILE" };
         var settingsOption = new Option<string?>("--settings")
         {
-            Description = $"settings file with {BundleKey.SettingName} and {BundleSigning.SigningKeySetting} (the environment's {AppSettings.EnvironmentPrefix}<NAME> wins)",
+            Description = $"settings file with {BundleKey.SettingName} and {BundleSigner.SigningKeySetting} (the environment's {AppSettings.EnvironmentPrefix}<NAME> wins)",
             HelpName = "FILE",
         };
         var command = new Command("build", "Build the bundles, manifests and version list of a content folder into a resource-server folder.")

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Sablecove.Engine;
+using Sablecove.Tools.Build;
 
 namespace Sablecove.Tools;
 
@@ -29,7 +30,7 @@ internal static class KeysCommand
         try
         {
             Directory.CreateDirectory(folder);
-            var (privateKey, publicKey) = BundleSigning.CreateKeyPair();
+            var (privateKey, publicKey) = BundleSigner.CreateKeyPair();
             WritePrivate(privatePath, privateKey + "\n");
             File.WriteAllText(publicPath, publicKey + "\n");
             Console.Out.WriteLine($"private key: {privatePath} (readable by you only; never commit it)");
@@ -38,8 +39,8 @@ internal static class KeysCommand
             Console.Out.WriteLine($"the app's setting {BundleSigning.VerifyKeySetting}:");
             Console.Out.WriteLine(publicKey);
             Console.Out.WriteLine();
-            Console.Out.WriteLine($"to sign bundles, set {BundleSigning.SigningKeySetting} for the build, e.g.:");
-            Console.Out.WriteLine($"  export {AppSettings.EnvironmentPrefix}{BundleSigning.SigningKeySetting}=\"$(cat '{privatePath}')\"");
+            Console.Out.WriteLine($"to sign bundles, set {BundleSigner.SigningKeySetting} for the build, e.g.:");
+            Console.Out.WriteLine($"  export {AppSettings.EnvironmentPrefix}{BundleSigner.SigningKeySetting}=\"$(cat '{privatePath}')\"");
             return 0;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

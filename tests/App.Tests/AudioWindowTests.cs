@@ -10,12 +10,12 @@ public sealed class AudioWindowTests : IDisposable
 
     public void Dispose() => temp.Delete(recursive: true);
 
-    [SkippableTheory]
+    [Theory]
     [InlineData("pcm.!default { type null }\n", true)]
     [InlineData("", false)]
     public async Task Window_PlaysAToneThroughTheDevice_OrRunsSilentWithoutOne(string alsaConfig, bool device)
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "the sound device is chosen through ALSA");
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "the sound device is chosen through ALSA");
         var config = Path.Combine(temp.FullName, "alsa.conf");
         File.WriteAllText(config, alsaConfig);
 

@@ -1,6 +1,5 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Sablecove.Engine;
+using Sablecove.TestSupport;
 using Sablecove.Tools.Build;
 using StbImageSharp;
 using static Sablecove.App.Tests.WindowProcess;
@@ -45,7 +44,7 @@ public sealed class BootWindowTests : IDisposable
         Assert.Contains("Logic.Main: first screen up (logic 1)", again, StringComparison.Ordinal);
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task Window_DuringTheUnpackShowsTheBarAndPercentage_ThenTheGamesFirstScreen()
     {
         var app = CopyAppWithFatPackage(fillers: 240);
@@ -81,23 +80,14 @@ public sealed class BootWindowTests : IDisposable
     private string CopyAppWithFatPackage(int fillers)
     {
         var app = Path.Combine(temp.FullName, "app");
-        CopyTree(AppDir, app);
+        TestFolders.CopyApp(AppDir, app);
         var content = Path.Combine(temp.FullName, "content");
-        CopyTree(Path.Combine(Path.GetDirectoryName(BuiltDll("src/App", "Sablecove.dll"))!, "..", "..", "..", "obj", "demo", "content-v1"), content);
-        var map = JsonNode.Parse(File.ReadAllText(Path.Combine(content, "bundles.json")), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
-        var bundles = map["bundles"]!.AsArray();
-        Directory.CreateDirectory(Path.Combine(content, "filler"));
-        for (int i = 0; i < fillers; i++)
-        {
-            File.WriteAllText(Path.Combine(content, "filler", $"f{i}.txt"), new string((char)('a' + (i % 26)), 16 * 1024));
-            bundles.Insert(0, JsonNode.Parse($"{{ \"name\": \"filler/f{i}\", \"kind\": \"1\", \"assets\": [ \"filler/f{i}.txt\" ] }}"));
-        }
-        File.WriteAllText(Path.Combine(content, "bundles.json"), map.ToJsonString());
+        TestFolders.CopyWithFillers(TestFolders.StagedDemoContent(), content, fillers, i => System.Text.Encoding.ASCII.GetBytes(new string((char)('a' + (i % 26)), 16 * 1024)));
         const string key = "00112233445566aa";
         var settings = new AppSettings(new Dictionary<string, string>
         {
             ["AssetBundleEncryptKey"] = key,
-            ["BundleSigningKey"] = BundleSigning.CreateKeyPair().PrivateKey,
+            ["BundleSigningKey"] = BundleSigner.CreateKeyPair().PrivateKey,
             ["AppVersion"] = "1.0.0",
         }, new Dictionary<string, string>());
         var server = Path.Combine(temp.FullName, "server");
@@ -123,21 +113,6 @@ public sealed class BootWindowTests : IDisposable
         await process.WaitForExitAsync(limit.Token);
         await output;
         return (process.ExitCode, await error);
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var rel = Path.GetRelativePath(from, file);
-            if (rel.StartsWith("demo-server", StringComparison.Ordinal))
-            {
-                continue;
-            }
-            var dest = Path.Combine(to, rel);
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(file, dest);
-        }
     }
 
     /// <summary>Share of the pixels in the rectangle (fractions of the image) that pass <paramref name="test"/>.</summary>

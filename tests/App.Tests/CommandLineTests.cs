@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Sablecove.TestSupport;
 
 namespace Sablecove.App.Tests;
 
@@ -183,15 +184,7 @@ public sealed class CommandLineTests : IDisposable
     {
         var from = Path.GetDirectoryName(WindowProcess.BuiltDll("src/App", "Sablecove.dll"))!;
         var to = Path.Combine(temp.FullName, "app");
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var relative = Path.GetRelativePath(from, file);
-            if (!relative.StartsWith("demo-server", StringComparison.Ordinal))
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(to, relative))!);
-                File.Copy(file, Path.Combine(to, relative));
-            }
-        }
+        TestFolders.CopyApp(from, to);
         return Path.Combine(to, "Sablecove.dll");
     }
 

@@ -11,7 +11,7 @@ public sealed class LoadingScreenWindowTests : IDisposable
 
     public void Dispose() => temp.Delete(recursive: true);
 
-    [SkippableFact]
+    [Fact]
     public async Task LoadingScreen_AtHalf_FillsHalfTheBarWithTheMarkerAtItsEndAndShowsTheMessage()
     {
         var png = Path.Combine(temp.FullName, "loader.png");

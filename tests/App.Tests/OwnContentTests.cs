@@ -1,5 +1,6 @@
 using Sablecove.Engine;
 using Sablecove.TestSupport;
+using Sablecove.Tools.Build;
 
 namespace Sablecove.App.Tests;
 
@@ -21,7 +22,7 @@ public sealed class OwnContentTests : IDisposable
         var package = Path.Combine(temp.FullName, "mine.apk");
         var build = await AppProcess.RunTool(
             new[] { "build", content, "--out", Path.Combine(temp.FullName, "server", "android"), "--package", package, "--settings", Path.Combine(RepositoryRoot, "demo", "package.settings.json") },
-            new Dictionary<string, string> { ["SABLECOVE_AssetBundleEncryptKey"] = key, ["SABLECOVE_BundleSigningKey"] = BundleSigning.CreateKeyPair().PrivateKey });
+            new Dictionary<string, string> { ["SABLECOVE_AssetBundleEncryptKey"] = key, ["SABLECOVE_BundleSigningKey"] = BundleSigner.CreateKeyPair().PrivateKey });
         Assert.True(build.ExitCode == 0, build.All);
 
         var data = Path.Combine(temp.FullName, "data");

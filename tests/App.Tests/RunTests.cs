@@ -141,7 +141,7 @@ public sealed partial class RunTests : IDisposable
         Assert.Contains("second signal: ending at once", r.Error, StringComparison.Ordinal);
     }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData(120, null)]
     [InlineData(120, "60")]
     [InlineData(60, "30")]

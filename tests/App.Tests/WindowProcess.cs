@@ -29,7 +29,7 @@ internal static class WindowProcess
     {
         bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         string? xvfbRun = hasDisplay ? null : FindOnPath("xvfb-run");
-        Skip.If(!hasDisplay && xvfbRun is null, NoDisplayMessage);
+        Assert.SkipWhen(!hasDisplay && xvfbRun is null, NoDisplayMessage);
 
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var command = new List<string>();
@@ -68,6 +68,46 @@ internal static class WindowProcess
     {
         int i = (y * image.Width + x) * 4;
         return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    public static void AssertColour(ImageResult image, int x, int y, (byte R, byte G, byte B) want, string what, int tolerance = 3)
+    {
+        var got = Pixel(image, x, y);
+        Assert.True(Distance(got, want) <= tolerance, $"{what} at ({x},{y}): {got}, expected {want}");
+    }
+
+    public static int Distance((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
+        Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+
+    /// <summary>Share of the rectangle's pixels that clearly differ from the background.</summary>
+    public static double InkShare(ImageResult image, Rect r, (byte R, byte G, byte B) background) =>
+        Share(image, r, p => Distance(p, background) > 60);
+
+    /// <summary>Share of the rectangle's pixels (clipped to the image) that pass <paramref name="test"/>.</summary>
+    public static double Share(ImageResult image, Rect r, Func<(byte R, byte G, byte B), bool> test)
+    {
+        int x0 = Math.Max(0, (int)r.X), x1 = Math.Min(image.Width, (int)(r.X + r.W));
+        int y0 = Math.Max(0, (int)r.Y), y1 = Math.Min(image.Height, (int)(r.Y + r.H));
+        int hits = 0, total = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                total++;
+                if (test(Pixel(image, x, y)))
+                {
+                    hits++;
+                }
+            }
+        }
+        return total == 0 ? 0 : hits / (double)total;
+    }
+
+    /// <summary>Glyphs cover part of their box: some ink, but far from a filled block.</summary>
+    public static void AssertGlyphs(ImageResult image, Rect r, (byte R, byte G, byte B) background, string what)
+    {
+        double share = InkShare(image, r, background);
+        Assert.True(share is > 0.05 and < 0.6, $"{what} {r}: {share:P1} of its pixels are ink");
     }
 
     private static async Task<(int ExitCode, string Output, string Error)> RunOnce(List<string> command)

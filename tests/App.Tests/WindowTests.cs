@@ -11,7 +11,7 @@ public sealed class WindowTests : IDisposable
 
     public void Dispose() => temp.Delete(recursive: true);
 
-    [SkippableFact]
+    [Fact]
     public async Task Window_TallScreen_DrawsLetterboxedSliderImagesAndMixedText()
     {
         var png = Path.Combine(temp.FullName, "shots", "probe.png");
@@ -72,7 +72,7 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(new[] { 1, 1, 2 }, r.GetProperty("fontBuilds").EnumerateArray().Select(e => e.GetInt32()).ToArray());
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task App_Screenshot_WritesTheWindowAfterTheLastFrame()
     {
         var png = Path.Combine(temp.FullName, "app.png");
@@ -102,14 +102,14 @@ public sealed class WindowTests : IDisposable
     }
 
 
-    [SkippableFact]
+    [Fact]
     public async Task Window_RealMouseAndKeys_PressTheButtonDragTheStickOverTheMap_AndTheRecordingReplaysHeadlessToTheSameDrawLists()
     {
         var png = Path.Combine(temp.FullName, "play.png");
         var recording = Path.Combine(temp.FullName, "play.txt");
         var probe = BuiltDll("tests/WindowProbe", "WindowProbe.dll");
         var (exit, output, error) = await Run(probe, png, "--play", recording);
-        Skip.If(exit == 3, "no xdotool to play the mouse with (Debian package xdotool)");
+        Assert.SkipWhen(exit == 3, "no xdotool to play the mouse with (Debian package xdotool)");
         Assert.True(exit == 0, $"probe failed ({exit}): {error}\n{output}");
         using var json = JsonDocument.Parse(output.Trim().Split('\n')[^1]);
         var r = json.RootElement;
@@ -161,7 +161,7 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(Digests(r), Digests(replay.RootElement));
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task App_InTheWindow_PlaysTheInputScript_AndRecordsIt()
     {
         var script = Path.Combine(temp.FullName, "in.txt");
@@ -217,41 +217,5 @@ public sealed class WindowTests : IDisposable
                 yield return ((int)(r.X + inset + (r.W - 2 * inset) * i / 4f), (int)(r.Y + inset + (r.H - 2 * inset) * j / 2f));
             }
         }
-    }
-
-    private static void AssertColour(ImageResult image, int x, int y, (byte R, byte G, byte B) want, string what, int tolerance = 3)
-    {
-        var got = Pixel(image, x, y);
-        Assert.True(Distance(got, want) <= tolerance, $"{what} at ({x},{y}): {got}, expected {want}");
-    }
-
-    private static int Distance((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
-        Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
-
-    /// <summary>Share of the rectangle's pixels that clearly differ from the background.</summary>
-    private static double InkShare(ImageResult image, Rect r, (byte R, byte G, byte B) background)
-    {
-        int x0 = Math.Max(0, (int)r.X), x1 = Math.Min(image.Width, (int)(r.X + r.W));
-        int y0 = Math.Max(0, (int)r.Y), y1 = Math.Min(image.Height, (int)(r.Y + r.H));
-        int ink = 0, total = 0;
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                total++;
-                if (Distance(Pixel(image, x, y), background) > 60)
-                {
-                    ink++;
-                }
-            }
-        }
-        return total == 0 ? 0 : ink / (double)total;
-    }
-
-    /// <summary>Glyphs cover part of their box: some ink, but far from a filled block.</summary>
-    private static void AssertGlyphs(ImageResult image, Rect r, (byte R, byte G, byte B) background, string what)
-    {
-        double share = InkShare(image, r, background);
-        Assert.True(share is > 0.05 and < 0.6, $"{what} {r}: {share:P1} of its pixels are ink");
     }
 }

@@ -16,50 +16,8 @@ public sealed class BootRun : IDisposable
 
     internal BootRun(BootWorld world, IReadOnlyDictionary<string, string>? extra, bool desktop)
     {
-        ResetProcessState();
-        var values = new Dictionary<string, string>(StringComparer.Ordinal)
-        {
-            ["AssetBundleEncryptKey"] = BootWorld.BundleKey,
-            ["BundleVerifyKey"] = world.VerifyKey,
-        };
-        if (File.Exists(world.PackagePath))
-        {
-            foreach (var (k, v) in AppPackage.ReadBuildSettings(world.PackagePath))
-            {
-                values[k] = v;
-            }
-        }
-        foreach (var (k, v) in extra ?? new Dictionary<string, string>())
-        {
-            values[k] = v;
-        }
-        var builtins = new BuiltinResources();
-        builtins.AddEmbedded(typeof(AppHost).Assembly);
-        Host = new EngineHost(new HostOptions
-        {
-            Profile = desktop
-                ? new PlatformProfile
-                {
-                    Kind = PlatformKind.LinuxPlayer,
-                    AppVersion = "1.0.0",
-                    AppDataPath = world.DesktopData,
-                    PersistentDataPath = world.Persistent,
-                    StreamingAssetsPath = Path.Combine(world.DesktopData, "StreamingAssets"),
-                }
-                : new PlatformProfile
-                {
-                    Kind = PlatformKind.Android,
-                    AppVersion = values.TryGetValue("AppVersion", out var version) ? version : "1.0.0",
-                    AppDataPath = world.PackagePath,
-                    AppPackagePath = world.PackagePath,
-                    PersistentDataPath = world.Persistent,
-                    StreamingAssetsPath = "jar:file://" + world.PackagePath + "!/assets",
-                },
-            Settings = new AppSettings(values, new Dictionary<string, string>()),
-            Builtins = builtins,
-            LogSinks = new ILogSink[] { log },
-            StoreFilePath = Path.Combine(world.Persistent, "prefs.kv"),
-        });
+        PhoneBoot.ResetProcessState();
+        Host = new EngineHost(PhoneBoot.Options(world, extra, new ILogSink[] { log }, desktop));
         StartScene.Load(Host);
     }
 
@@ -124,27 +82,6 @@ public sealed class BootRun : IDisposable
         }
     }
 
-    /// <summary>Statics the system keeps per process (as on a phone), reset so each run is a fresh start.</summary>
-    private static void ResetProcessState()
-    {
-        Configure.UpdateMode = false;
-        Configure.LOGIN_KEY = null;
-        AppLoader.Instance = null;
-        Main.Instance = null;
-        Game.Utils.TimeTool.serverOffsetTime = 0;
-        // A manager singleton stops adding components once the app quit, for the rest of the process.
-        foreach (var type in typeof(Game.GameAssembly).Assembly.GetTypes())
-        {
-            if (type.BaseType is { IsGenericType: true } b && b.GetGenericTypeDefinition() == typeof(Game.Base.MonoSingleton<>))
-            {
-                foreach (var name in new[] { "quit", "instance" })
-                {
-                    b.GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)?.SetValue(null, name == "quit" ? false : null);
-                }
-            }
-        }
-    }
-
     public void Dispose()
     {
         // The bundle manager's tables (loaded bundles, the manifest and its catalogue) are process-wide too: a later
@@ -156,6 +93,7 @@ public sealed class BootRun : IDisposable
         }
         Host.Dispose();
         // The quit left the singletons refusing new components: later tests of this process start fresh too.
-        ResetProcessState();
+        PhoneBoot.ResetProcessState();
     }
 }
+

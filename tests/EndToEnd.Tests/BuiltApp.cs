@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Sablecove.App;
 using Sablecove.Engine;
+using Sablecove.TestSupport;
 using Sablecove.Tools.Build;
 
 namespace Sablecove.EndToEnd.Tests;
@@ -17,23 +17,12 @@ public sealed class BuiltApp : IDisposable
 
     private static readonly DirectoryInfo BaseDir = new(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
 
-    private readonly string signingKey = BundleSigning.CreateKeyPair().PrivateKey;
+    private readonly string signingKey = BundleSigner.CreateKeyPair().PrivateKey;
 
     public BuiltApp()
     {
         Root = Path.Combine(Path.GetTempPath(), "sablecove-app", Guid.NewGuid().ToString("N"));
-        var built = Output;
-        foreach (var file in Directory.EnumerateFiles(built, "*", SearchOption.AllDirectories))
-        {
-            var rel = Path.GetRelativePath(built, file);
-            if (rel.StartsWith("demo-server", StringComparison.Ordinal))
-            {
-                continue;
-            }
-            var dest = Path.Combine(AppFolder, rel);
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(file, dest);
-        }
+        TestFolders.CopyApp(Output, AppFolder);
         File.WriteAllText(Path.Combine(AppFolder, AppPackage.DevSettingsFile), $"{{ \"AssetBundleEncryptKey\": \"{Key}\" }}");
     }
 
@@ -65,21 +54,7 @@ public sealed class BuiltApp : IDisposable
         if (!Directory.Exists(content))
         {
             staged = Path.Combine(RepoRoot, "src", "App", "obj", "demo", staged);
-            foreach (var file in Directory.EnumerateFiles(staged, "*", SearchOption.AllDirectories))
-            {
-                var dest = Path.Combine(content, Path.GetRelativePath(staged, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-                File.Copy(file, dest);
-            }
-            var map = JsonNode.Parse(File.ReadAllText(Path.Combine(content, "bundles.json")), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
-            var bundles = map["bundles"]!.AsArray();
-            Directory.CreateDirectory(Path.Combine(content, "filler"));
-            for (int i = 0; i < fillers; i++)
-            {
-                File.WriteAllBytes(Path.Combine(content, "filler", $"f{i}.txt"), BootWorld.Filler(fillerBytes, seed * 10_000 + i));
-                bundles.Insert(0, JsonNode.Parse($"{{ \"name\": \"filler/f{i}\", \"kind\": \"1\", \"assets\": [ \"filler/f{i}.txt\" ] }}"));
-            }
-            File.WriteAllText(Path.Combine(content, "bundles.json"), map.ToJsonString());
+            TestFolders.CopyWithFillers(staged, content, fillers, i => BootWorld.Filler(fillerBytes, seed * 10_000 + i));
         }
         var settings = new AppSettings(new Dictionary<string, string>
         {

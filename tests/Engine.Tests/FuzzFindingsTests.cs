@@ -61,6 +61,35 @@ public class FuzzFindingsTests
         fx.Host.Shutdown();
     }
 
+    /// <summary>
+    /// An input script reads to one event per event line, each what its words say, or fails naming and quoting the
+    /// line at fault; lines are numbered as an editor numbers them (ending at "\n", "\r\n" or "\r").
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Findings), "input")]
+    public void Input_ReadsToWhatItsLinesSay_OrFailsQuotingTheLineItNames(string file)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "fuzz-findings", "input", file);
+        var lines = File.ReadAllLines(path);
+        InputScript script;
+        try
+        {
+            script = InputScript.Load(path);
+        }
+        catch (InputScriptException ex)
+        {
+            Assert.InRange(ex.Line, 1, lines.Length);
+            Assert.EndsWith($"(\"{lines[ex.Line - 1].Trim()}\")", ex.Message, StringComparison.Ordinal);
+            return;
+        }
+        // Numbers compared as read, names in any case.
+        static string Words(string line) => string.Join(' ', line.Split(' ', '\t').Where(w => w.Length > 0)
+            .Select(w => float.TryParse(w, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var n)
+                ? n.ToString("R", System.Globalization.CultureInfo.InvariantCulture) : w.ToUpperInvariant()));
+        var eventLines = lines.Select(l => l.Split('#')[0].Trim()).Where(l => l.Length > 0).Select(Words);
+        Assert.Equal(eventLines, script.Lines.Select(l => Words(InputScript.Format(l.Frame, l.Event))));
+    }
+
     [Theory]
     [MemberData(nameof(Findings), "template")]
     public void Template_ParsesOrFailsWithTemplateException(string file)

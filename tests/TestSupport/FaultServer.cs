@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Sablecove.Tools.Build;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
 
@@ -259,7 +260,7 @@ public sealed class FaultServer : IAsyncDisposable
 /// <summary>Bodies for web tests.</summary>
 public static class WebFixtures
 {
-    private static readonly string SigningKey = Sablecove.Engine.BundleSigning.CreateKeyPair().PrivateKey;
+    private static readonly string SigningKey = BundleSigner.CreateKeyPair().PrivateKey;
 
     /// <summary>Bytes from a fixed seed: the same for the same arguments.</summary>
     public static byte[] Bytes(int length, int seed = 1)
@@ -274,7 +275,7 @@ public static class WebFixtures
     {
         var writer = new Sablecove.Engine.BundleWriter("hashed");
         writer.AddText("t", Bytes(size, seed));
-        using var key = signed ? Sablecove.Engine.BundleSigning.ParsePrivateKey(SigningKey) : null;
+        using var key = signed ? BundleSigner.ParsePrivateKey(SigningKey) : null;
         return writer.ToArray(Sablecove.Engine.BundleKey.FromText("00112233445566aa"), key);
     }
 }

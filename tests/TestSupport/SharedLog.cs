@@ -39,20 +39,11 @@ public sealed class SharedLog : TextWriter
         return Task.CompletedTask;
     }
 
-    /// <summary>The lines written so far.</summary>
-    public string[] Lines()
-    {
-        lock (text)
-        {
-            return text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        }
-    }
-
     /// <summary>
-    /// The lines written so far once there are at least <paramref name="count"/>, or after 10 s whatever came: a server
-    /// writes a request's line after its answer went out, so a client can hold the answer before the line is there.
+    /// The lines written so far, once there are at least <paramref name="count"/> of them (or after 10 s): a
+    /// server writes a request's line after its answer went out, so a client can read the answer first.
     /// </summary>
-    public async Task<string[]> LinesOnceThereAre(int count)
+    public async Task<string[]> WaitForLines(int count)
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);
         string[] lines;
@@ -61,5 +52,14 @@ public sealed class SharedLog : TextWriter
             await Task.Delay(5).ConfigureAwait(false);
         }
         return lines;
+    }
+
+    /// <summary>The lines written so far.</summary>
+    public string[] Lines()
+    {
+        lock (text)
+        {
+            return text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        }
     }
 }

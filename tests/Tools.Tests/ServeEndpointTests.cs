@@ -15,9 +15,9 @@ public sealed class ServeEndpointTests : IAsyncLifetime
     private readonly HttpClient http = new();
     private ResourceServer server = null!;
 
-    public async Task InitializeAsync() => server = await folder.StartAsync(folder.Options(log, updateFlag: 1, loginKey: "login-key-4711", time: new FixedTime(Now)));
+    public async ValueTask InitializeAsync() => server = await folder.StartAsync(folder.Options(log, updateFlag: 1, loginKey: "login-key-4711", time: new FixedTime(Now)));
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         await server.DisposeAsync();
         http.Dispose();
@@ -68,7 +68,7 @@ public sealed class ServeEndpointTests : IAsyncLifetime
             root.GetProperty("fields").EnumerateObject().Select(p => (p.Name, p.Value.GetString()!)));
         Assert.DoesNotContain(folder.SignKey, File.ReadAllText(folder.ReportsFile), StringComparison.Ordinal);
         // The log names the time, the sender and the request, never a posted value.
-        Assert.Equal($"{Now.ToLocalTime():yyyy-MM-dd HH:mm:ss.fff} 127.0.0.1 POST /v1/client/ReportStep 200 {body.Length} (report accepted)", Assert.Single(await log.LinesOnceThereAre(1)));
+        Assert.Equal($"{Now.ToLocalTime():yyyy-MM-dd HH:mm:ss.fff} 127.0.0.1 POST /v1/client/ReportStep 200 {body.Length} (report accepted)", Assert.Single(await log.WaitForLines(1)));
     }
 
     public static TheoryData<string, HttpStatusCode, string> Tampered => new()
@@ -111,7 +111,7 @@ public sealed class ServeEndpointTests : IAsyncLifetime
         using var record = JsonDocument.Parse(Assert.Single(Records()));
         Assert.False(record.RootElement.GetProperty("accepted").GetBoolean());
         Assert.Equal(reason, record.RootElement.GetProperty("reason").GetString());
-        Assert.EndsWith($" {(int)expected} {body.Length} (report refused: {reason})", Assert.Single(await log.LinesOnceThereAre(1)), StringComparison.Ordinal);
+        Assert.EndsWith($" {(int)expected} {body.Length} (report refused: {reason})", Assert.Single(await log.WaitForLines(1)), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -146,7 +146,7 @@ public sealed class ServeEndpointTests : IAsyncLifetime
         Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
         Assert.Equal($"{{\"key\":\"login-key-4711\",\"flag\":1,\"time\":{Now.ToUnixTimeMilliseconds()},\"code\":1}}",
             await response.Content.ReadAsStringAsync());
-        Assert.DoesNotContain("login-key-4711", Assert.Single(await log.LinesOnceThereAre(1)), StringComparison.Ordinal);
+        Assert.DoesNotContain("login-key-4711", string.Join('\n', await log.WaitForLines(1)), StringComparison.Ordinal);
     }
 
     [Theory]

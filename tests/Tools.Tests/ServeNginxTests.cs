@@ -7,10 +7,13 @@ namespace Sablecove.Tools.Tests;
 /// <summary>nginx is the peer: a resource folder served by nginx, unchanged, answers what the tool's server answers.</summary>
 public sealed class ServeNginxTests
 {
-    [SkippableFact]
+    [Fact]
     public async Task SameFolder_FromServeAndFromNginx_GivesIdenticalBytes()
     {
-        Skip.If(NginxServer.Unavailable is not null, NginxServer.Unavailable);
+        if (NginxServer.Unavailable is { } unavailable)
+        {
+            Assert.Skip(unavailable);
+        }
         using var folder = new ServeTestFolder();
         folder.Write("ui/main menu", ServeTestFolder.Bytes(70_000, 3));
         await using var serve = await folder.StartAsync();
@@ -52,10 +55,13 @@ public sealed class ServeNginxTests
         Assert.Equal(urls.Count + 2, File.ReadAllLines(nginx.AccessLog).Length);
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task Nginx_StopsWithItsWorkers_AndLeavesNoPrefix()
     {
-        Skip.If(NginxServer.Unavailable is not null, NginxServer.Unavailable);
+        if (NginxServer.Unavailable is { } unavailable)
+        {
+            Assert.Skip(unavailable);
+        }
         using var folder = new ServeTestFolder();
         var nginx = await NginxServer.StartAsync(folder.Folder);
         using var http = new HttpClient();

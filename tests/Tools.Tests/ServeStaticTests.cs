@@ -12,9 +12,9 @@ public sealed class ServeStaticTests : IAsyncLifetime
     private readonly HttpClient http = new();
     private ResourceServer server = null!;
 
-    public async Task InitializeAsync() => server = await folder.StartAsync(folder.Options(log));
+    public async ValueTask InitializeAsync() => server = await folder.StartAsync(folder.Options(log));
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         await server.DisposeAsync();
         http.Dispose();
@@ -101,21 +101,21 @@ public sealed class ServeStaticTests : IAsyncLifetime
     [Fact]
     public async Task EachRequest_IsLoggedOnOneLine_WithTimeClientMethodPathStatusAndBytes()
     {
-        // A request's line is written once its answer went out: each is awaited, so the lines keep the requests' order.
+        // A line is written once its answer went out: wait for each before the next request, so they keep their order.
         using (await http.GetAsync(new Uri(server.BaseUri, "version.txt? v=1")))
         {
         }
-        await log.LinesOnceThereAre(1);
+        await log.WaitForLines(1);
         using (await http.GetAsync(new Uri(server.BaseUri, "nothing%0Ahere")))
         {
         }
-        await log.LinesOnceThereAre(2);
+        await log.WaitForLines(2);
         using var head = new HttpRequestMessage(HttpMethod.Head, new Uri(server.BaseUri, "core_hot"));
         using (await http.SendAsync(head))
         {
         }
 
-        var lines = (await log.LinesOnceThereAre(3)).Select(l => l.Trim()).ToArray();
+        var lines = (await log.WaitForLines(3)).Select(l => l.Trim()).ToArray();
         // Each line starts with the local time and the client's address.
         var stamp = new System.Text.RegularExpressions.Regex(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} 127\.0\.0\.1 ");
         Assert.All(lines, l => Assert.Matches(stamp, l));

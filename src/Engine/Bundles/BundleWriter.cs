@@ -1,12 +1,11 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Sablecove.Engine;
 
 /// <summary>
 /// Writes one bundle: entries are added in stored order, then <see cref="ToArray"/> seals them. The same
-/// entries, name and keys always give the same bytes (no time stamps, synthetic nonces, deterministic signatures).
+/// entries, name and key always give the same bytes (no time stamps, synthetic nonces).
 /// </summary>
 public sealed class BundleWriter
 {
@@ -128,18 +127,21 @@ public sealed class BundleWriter
         Add(BundleManifest.EntryName, BundleEntryKind.Manifest, manifest.Encode());
     }
 
-    /// <summary>The sealed bundle file; signed when <paramref name="signingKey"/> is given.</summary>
-    public byte[] ToArray(BundleKey key, ECDsa? signingKey = null)
+    /// <summary>The sealed bundle file, unsigned.</summary>
+    public byte[] ToArray(BundleKey key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        var file = Seal(key, signingKey is not null);
-        if (signingKey is not null)
-        {
-            int signedLength = file.Length - BundleSigning.SignatureSize;
-            var digest = SHA256.HashData(file.AsSpan(0, signedLength));
-            BundleSigning.SignDigest(signingKey, digest).CopyTo(file, signedLength);
-        }
-        return file;
+        return Seal(key, signed: false);
+    }
+
+    /// <summary>
+    /// The sealed bundle file marked signed, its last <see cref="BundleSigning.SignatureSize"/> bytes left zero for
+    /// the publisher's signature over everything before them (the engine writes no signature: it holds no private key).
+    /// </summary>
+    public byte[] ToArrayForSignature(BundleKey key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return Seal(key, signed: true);
     }
 
     private byte[] Seal(BundleKey key, bool signed)

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using System.Text;
 
@@ -38,6 +39,12 @@ public sealed class InputScriptException : FormatException
 /// </summary>
 public sealed class InputScript
 {
+    // Key names only, in any case: the enum's own parsing would also take numbers, "A,B" lists and names with other
+    // whitespace around them.
+    private static readonly FrozenDictionary<string, InputKey>.AlternateLookup<ReadOnlySpan<char>> KeysByName =
+        Enum.GetValues<InputKey>().Where(k => k != InputKey.None).ToFrozenDictionary(k => k.ToString(), StringComparer.OrdinalIgnoreCase)
+            .GetAlternateLookup<ReadOnlySpan<char>>();
+
     private readonly int[] frames;
     private readonly InputEvent[] events;
 
@@ -98,8 +105,14 @@ public sealed class InputScript
         var lines = new List<(int, InputEvent)>();
         int number = 0;
         int lastFrame = 0;
-        foreach (var raw in text.AsSpan().EnumerateLines())
+        // Lines end at "\n", "\r\n" or "\r", as editors number them: a form feed or a Unicode line separator stays
+        // inside its line (in a comment it is part of the comment).
+        for (int at = 0; at <= text.Length;)
         {
+            int end = text.AsSpan(at).IndexOfAny('\r', '\n');
+            end = end < 0 ? text.Length : at + end;
+            var raw = text.AsSpan(at, end - at);
+            at = end + (end + 1 < text.Length && text[end] == '\r' && text[end + 1] == '\n' ? 2 : 1);
             number++;
             var line = raw.Trim();
             if (line.IsEmpty || line[0] == '#')
@@ -235,8 +248,7 @@ public sealed class InputScript
             return $"{word} takes one key name";
         }
         var keyName = line[parts[2]];
-        if (!Enum.TryParse(keyName, ignoreCase: true, out InputKey key) || key == InputKey.None || !Enum.IsDefined(key)
-            || char.IsAsciiDigit(keyName[0]) || keyName[0] == '-')
+        if (!KeysByName.TryGetValue(keyName, out var key))
         {
             return $"unknown key '{keyName}'";
         }

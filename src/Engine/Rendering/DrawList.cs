@@ -9,7 +9,7 @@ public enum DrawKind : byte
     /// <summary>Draw <see cref="DrawEntry.Source"/> of <see cref="DrawEntry.Texture"/> stretched over the destination.</summary>
     Image,
 
-    /// <summary>Draw <see cref="DrawEntry.Text"/> inside the destination.</summary>
+    /// <summary>Draw the entry's text (<see cref="DrawEntry.TextSpan"/>) inside the destination.</summary>
     Text,
 }
 
@@ -39,6 +39,12 @@ public struct DrawEntry
     /// <summary>The text of a text entry.</summary>
     public string? Text;
 
+    /// <summary>
+    /// The text of a text entry when <see cref="Text"/> is null: characters in a buffer its maker keeps and writes
+    /// again each frame, so text that changes every frame (figures, ages) needs no new string. Valid until the next build.
+    /// </summary>
+    public ReadOnlyMemory<char> Chars;
+
     /// <summary>Glyph height in canvas units of a text entry.</summary>
     public float FontSize;
 
@@ -46,11 +52,15 @@ public struct DrawEntry
 
     /// <summary>The scene object whose component made the entry (for tests and diagnostics; never drawn).</summary>
     public SceneObject? Owner;
+
+    /// <summary>The text to draw: <see cref="Text"/>, or <see cref="Chars"/> when it is null.</summary>
+    public readonly ReadOnlySpan<char> TextSpan => Text is { } text ? text.AsSpan() : Chars.Span;
 }
 
 /// <summary>
-/// A frame's draw list: the world's entries first (<see cref="WorldCount"/> of them, in drawing order), then the UI's,
-/// layer by layer. The engine fills it once per frame; it grows to its largest frame and then allocates nothing.
+/// A frame's draw list in three sections: the world's entries first (<see cref="WorldCount"/> of them, in drawing
+/// order), then the UI's, layer by layer, then the overlay's (the last <see cref="OverlayCount"/>), drawn over
+/// everything. The engine fills it once per frame; it grows to its largest frame and then allocates nothing.
 /// </summary>
 public sealed class DrawList
 {
@@ -61,16 +71,29 @@ public sealed class DrawList
 
     public int Count { get; private set; }
 
-    /// <summary>How many of the first entries belong to the world; the rest are the UI's.</summary>
+    /// <summary>How many of the first entries belong to the world; the UI's follow.</summary>
     public int WorldCount { get; set; }
+
+    /// <summary>How many of the last entries belong to the overlay, after the UI's.</summary>
+    public int OverlayCount { get; set; }
+
+    /// <summary>The world's entries.</summary>
+    public ReadOnlySpan<DrawEntry> World => Entries[..WorldCount];
+
+    /// <summary>The UI's entries, between the world's and the overlay's.</summary>
+    public ReadOnlySpan<DrawEntry> UI => Entries[WorldCount..(Count - OverlayCount)];
+
+    /// <summary>The overlay's entries, drawn last.</summary>
+    public ReadOnlySpan<DrawEntry> Overlay => Entries[(Count - OverlayCount)..];
 
     /// <summary>Empties the list, keeping its storage.</summary>
     public void Clear()
     {
-        // Clear references so a list that shrank does not keep textures or objects alive.
+        // Clear references so a list that shrank does not keep textures, buffers or objects alive.
         Array.Clear(entries, 0, Count);
         Count = 0;
         WorldCount = 0;
+        OverlayCount = 0;
     }
 
     /// <summary>Appends copies of <paramref name="source"/>.</summary>

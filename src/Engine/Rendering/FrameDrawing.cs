@@ -13,10 +13,23 @@ public interface IWorldDrawer
 }
 
 /// <summary>
+/// What draws over everything, after the UI: its own top layer, outside the scenes (a diagnostics overlay).
+/// </summary>
+public interface IOverlayDrawer
+{
+    /// <summary>
+    /// Appends this frame's overlay entries, in canvas units, to <paramref name="list"/>; called in every draw step,
+    /// after the frame's input was taken, so an overlay that is hidden should return at once.
+    /// </summary>
+    void AppendTo(DrawList list);
+}
+
+/// <summary>
 /// Builds each frame's draw list (<see cref="List"/>) in the host's draw step, for the backend to draw: first the
 /// world's entries from <see cref="World"/> (none without one, <see cref="DrawList.WorldCount"/> 0), then the UI:
 /// the enabled widgets on active UI rect nodes under the scene roots that have a UI rect node, scene by scene in
-/// load order (the kept scene last), each tree parents first and siblings in order, so later entries draw on top.
+/// load order (the kept scene last), each tree parents first and siblings in order, so later entries draw on top;
+/// last the entries of <see cref="Overlay"/> (<see cref="DrawList.OverlayCount"/>), over everything.
 /// <para>The widgets to visit sit in a flat list that is made again only when the scene trees change shape (an
 /// object or component added, removed, moved, activated or deactivated, a widget enabled or disabled, a scene
 /// loaded or unloaded); rectangles come from the nodes' layout cache (<see cref="UIRectNode"/>), taken again only
@@ -60,6 +73,9 @@ public sealed class FrameDrawing
     /// <summary>Puts the world's entries first: the host's <see cref="EngineHost.World"/> unless replaced; null: no world.</summary>
     public IWorldDrawer? World { get; set; }
 
+    /// <summary>Draws over the UI, in its own section at the end of the list; null: none.</summary>
+    public IOverlayDrawer? Overlay { get; set; }
+
     /// <summary>UI rectangles laid out so far (cache misses), for tests and diagnostics.</summary>
     public long LayoutsComputed { get; internal set; }
 
@@ -87,9 +103,28 @@ public sealed class FrameDrawing
 
     /// <summary>
     /// Fills <see cref="List"/> for the current state of the scenes (the host calls it once per frame, before the
-    /// backend draws). An error thrown by the world or by a widget is logged; the rest is still drawn.
+    /// backend draws). An error thrown by the world, a widget or the overlay is logged; the rest is still drawn.
     /// </summary>
     public void Build()
+    {
+        BuildWorldAndUI();
+        if (Overlay is { } overlay)
+        {
+            var list = List;
+            int start = list.Count;
+            try
+            {
+                overlay.AppendTo(list);
+            }
+            catch (Exception ex)
+            {
+                host.Log.Error($"the overlay's draw entries failed: {ex}");
+            }
+            list.OverlayCount = list.Count - start;
+        }
+    }
+
+    private void BuildWorldAndUI()
     {
         var list = List;
         list.Clear();

@@ -189,14 +189,14 @@ public sealed class ContentBuilder
 
     private ECDsa SignerFromSettings(string signedBundle)
     {
-        var text = settings.Get(BundleSigning.SigningKeySetting);
+        var text = settings.Get(BundleSigner.SigningKeySetting);
         if (string.IsNullOrWhiteSpace(text))
         {
-            throw new BuildException($"bundle '{signedBundle}' is signed but the setting '{BundleSigning.SigningKeySetting}' is missing: set it in the settings file or in {AppSettings.EnvironmentPrefix}{BundleSigning.SigningKeySetting}");
+            throw new BuildException($"bundle '{signedBundle}' is signed but the setting '{BundleSigner.SigningKeySetting}' is missing: set it in the settings file or in {AppSettings.EnvironmentPrefix}{BundleSigner.SigningKeySetting}");
         }
         try
         {
-            return BundleSigning.ParsePrivateKey(text);
+            return BundleSigner.ParsePrivateKey(text);
         }
         catch (FormatException ex)
         {

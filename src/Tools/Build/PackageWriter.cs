@@ -115,11 +115,11 @@ public static class PackageWriter
             }
             // The list in the package and on the server is this tool's: the app may check downloads against its hashes.
             json.WriteString(BundleHash.SchemeSetting, BundleHash.Scheme);
-            if (settings.Get(BundleSigning.SigningKeySetting) is { Length: > 0 } signing)
+            if (settings.Get(BundleSigner.SigningKeySetting) is { Length: > 0 } signing)
             {
                 try
                 {
-                    json.WriteString(BundleSigning.VerifyKeySetting, BundleSigning.PublicKeyOf(signing));
+                    json.WriteString(BundleSigning.VerifyKeySetting, BundleSigner.PublicKeyOf(signing));
                 }
                 catch (FormatException ex)
                 {

@@ -35,17 +35,18 @@ public sealed record TextManifest(string Bundle, uint Crc, string Hash, long Siz
                 : throw new InvalidDataException($"line {line}: '{key}' is not a number");
         }
 
-        List<string> Items(string key)
+        // The items with their line numbers.
+        List<(int Line, string Text)> Items(string key)
         {
             int count = (int)Number(key, 1_000_000);
-            var items = new List<string>(Math.Min(count, 1024));
+            var items = new List<(int, string)>(Math.Min(count, 1024));
             for (int k = 0; k < count; k++)
             {
                 if (i >= lines.Length || !lines[i].StartsWith("- ", StringComparison.Ordinal))
                 {
                     throw new InvalidDataException($"line {i + 1}: expected item {k + 1} of {count} of '{key}'");
                 }
-                items.Add(lines[i++][2..]);
+                items.Add((i + 1, lines[i++][2..]));
             }
             return items;
         }
@@ -66,16 +67,16 @@ public sealed record TextManifest(string Bundle, uint Crc, string Hash, long Siz
             _ => throw new InvalidDataException($"line {signedLine}: 'signed' is neither yes nor no"),
         };
         var entries = new List<(string, string)>();
-        foreach (var item in Items("entries"))
+        foreach (var (line, item) in Items("entries"))
         {
             int space = item.IndexOf(' ', StringComparison.Ordinal);
             if (space <= 0)
             {
-                throw new InvalidDataException($"entry '{item}' has no type");
+                throw new InvalidDataException($"line {line}: entry '{item}' has no type");
             }
             entries.Add((item[..space], item[(space + 1)..]));
         }
-        var dependencies = Items("dependencies");
+        var dependencies = Items("dependencies").ConvertAll(d => d.Text);
         return new TextManifest(bundle, crc, hash, size, signed, entries, dependencies);
     }
 }

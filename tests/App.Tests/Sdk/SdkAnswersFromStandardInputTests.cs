@@ -27,7 +27,7 @@ public sealed class SdkAnswersFromStandardInputTests : IAsyncLifetime
 
     private string SettingsFile => Path.Combine(temp.FullName, "settings.json");
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         Directory.CreateDirectory(Path.Combine(temp.FullName, "res"));
         server = new ResourceServer(new ResourceServerOptions
@@ -40,7 +40,7 @@ public sealed class SdkAnswersFromStandardInputTests : IAsyncLifetime
         File.WriteAllText(SettingsFile, JsonSerializer.Serialize(new Dictionary<string, string> { ["ReportSignKey"] = fileKey }));
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         await server.DisposeAsync();
         temp.Delete(recursive: true);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Sablecove.TestSupport;
 using Sablecove.Tools.Serve;
 
 namespace Sablecove.EndToEnd.Tests.Boot;
@@ -79,13 +80,13 @@ public sealed class KillTests : IDisposable
             ["SABLECOVE_requestUpdateStatePort"] = server.BaseUri.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
         var measure = Path.Combine(app.Root, "measure");
-        CopyTree(v1, measure);
+        TestFolders.Copy(v1, measure);
         var full = await TimeToLogic(() => app.RunToLogic(measure, update));
         var random = new Random(1224);
         for (int i = 0; i < Moments; i++)
         {
             var data = Path.Combine(app.Root, "kill-update");
-            CopyTree(v1, data);
+            TestFolders.Copy(v1, data);
             using (var process = app.Start(data, int.MaxValue, update))
             {
                 await KillAfter(process, full * random.NextDouble());
@@ -98,16 +99,6 @@ public sealed class KillTests : IDisposable
                 Assert.Empty(Directory.EnumerateFiles(Path.Combine(data, "Sablecove"), ".*.part", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 }));
             }
             Directory.Delete(data, recursive: true);
-        }
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var dest = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(file, dest);
         }
     }
 }

@@ -12,9 +12,9 @@ public sealed class UpdateTests : IAsyncLifetime, IDisposable
     private readonly BootWorld world = new();
     private ResourceServer? server;
 
-    public Task InitializeAsync() => Task.CompletedTask;
+    public ValueTask InitializeAsync() => ValueTask.CompletedTask;
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         if (server is not null)
         {

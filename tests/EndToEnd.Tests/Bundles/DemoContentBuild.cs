@@ -3,6 +3,7 @@ using System.Text.Json;
 using Sablecove.Engine;
 using Sablecove.TestSupport;
 using Sablecove.Tools;
+using Sablecove.Tools.Build;
 
 namespace Sablecove.EndToEnd.Tests.Bundles;
 
@@ -21,7 +22,7 @@ public sealed class DemoContentBuild : IDisposable
         File.WriteAllText(settings, JsonSerializer.Serialize(new Dictionary<string, string>
         {
             [BundleKey.SettingName] = Key,
-            [BundleSigning.SigningKeySetting] = BundleSigning.CreateKeyPair().PrivateKey,
+            [BundleSigner.SigningKeySetting] = BundleSigner.CreateKeyPair().PrivateKey,
         }));
         One = Build("one", settings);
         Two = Build("two", settings);

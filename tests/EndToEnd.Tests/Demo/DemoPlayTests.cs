@@ -47,7 +47,7 @@ public sealed class DemoPlayTests : IAsyncLifetime
 
     private string V2Reports => Path.Combine(app.Root, "reports-v2.jsonl");
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         app.Build(fillers: 0, fillerBytes: 0, seed: 1, package: true);
         app.Build(fillers: 0, fillerBytes: 0, seed: 2, package: false, staged: "content-v2", serverRoot: Path.Combine(app.Root, "server-v2"));
@@ -57,7 +57,7 @@ public sealed class DemoPlayTests : IAsyncLifetime
         await v2.StartAsync();
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         await v1.DisposeAsync();
         await v2.DisposeAsync();

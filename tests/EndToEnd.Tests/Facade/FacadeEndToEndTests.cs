@@ -47,7 +47,7 @@ public sealed class FacadeEndToEndTests : IAsyncLifetime
 
     private string DataPath => Configure.DataPath;
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         var content = Path.Combine(root, "content");
         Directory.CreateDirectory(content);
@@ -103,7 +103,7 @@ public sealed class FacadeEndToEndTests : IAsyncLifetime
         }
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         AssetsBundleMgr.ClearAllAB(true);
         host.Dispose();

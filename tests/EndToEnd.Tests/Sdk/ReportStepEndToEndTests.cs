@@ -25,7 +25,7 @@ public sealed class ReportStepEndToEndTests : IAsyncLifetime
 
     private string ReportUrl => new Uri(server.BaseUri, ResourceServer.ReportPath.TrimStart('/')).ToString();
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         Directory.CreateDirectory(Path.Combine(parent, "res"));
         server = new ResourceServer(new ResourceServerOptions
@@ -37,7 +37,7 @@ public sealed class ReportStepEndToEndTests : IAsyncLifetime
         await server.StartAsync();
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         foreach (var host in hosts)
         {

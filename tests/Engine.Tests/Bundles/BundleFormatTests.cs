@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
+using Sablecove.Tools.Build;
 using static Sablecove.Engine.Tests.Bundles.BundleFixtures;
 
 namespace Sablecove.Engine.Tests.Bundles;
@@ -190,9 +191,9 @@ public class BundleFormatTests
     [Fact]
     public void Signature_VerifiesOnlyWithThePublisherKey()
     {
-        var (privateKey, publicKey) = BundleSigning.CreateKeyPair();
-        var (_, strangerPublic) = BundleSigning.CreateKeyPair();
-        using var signer = BundleSigning.ParsePrivateKey(privateKey);
+        var (privateKey, publicKey) = BundleSigner.CreateKeyPair();
+        var (_, strangerPublic) = BundleSigner.CreateKeyPair();
+        using var signer = BundleSigner.ParsePrivateKey(privateKey);
         using var stranger = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         using var host = new HostFixture();
         var service = host.Host.Bundles;
@@ -213,47 +214,6 @@ public class BundleFormatTests
         Assert.False(unsigned.IsSigned);
         Assert.False(unsigned.VerifyPublisher(publicKey));
         Assert.Empty(host.Log.Errors);
-    }
-
-    [Fact]
-    public void Signing_IsDeterministic_AndSignsTheContent()
-    {
-        var (privateKey, publicKey) = BundleSigning.CreateKeyPair();
-        using var signer = BundleSigning.ParsePrivateKey(privateKey);
-        var first = Sample().ToArray(TestKey, signer);
-
-        Assert.Equal(first, Sample().ToArray(TestKey, signer));
-        var changed = Sample();
-        changed.AddText("more", "x");
-        var other = changed.ToArray(TestKey, signer);
-        Assert.NotEqual(first.AsSpan(first.Length - BundleSigning.SignatureSize).ToArray(), other.AsSpan(other.Length - BundleSigning.SignatureSize).ToArray());
-        using var host = new HostFixture();
-        host.Host.Bundles.SetKey(Key);
-        Assert.True(host.Host.Bundles.LoadFromMemory(first, name: "first")!.VerifyPublisher(publicKey));
-    }
-
-    [Fact]
-    public void DeterministicSignature_MatchesThePublishedP256Sha256Vector()
-    {
-        // The P-256 / SHA-256 example of RFC 6979 (A.2.5), message "sample".
-        static byte[] Hex(string hex) => Convert.FromHexString(hex);
-        using var key = ECDsa.Create(new ECParameters
-        {
-            Curve = ECCurve.NamedCurves.nistP256,
-            D = Hex("C9AFA9D845BA75166B5C215767B1D6934E50C3DB36E89B127B8A622B120F6721"),
-            Q = new ECPoint
-            {
-                X = Hex("60FED4BA255A9D31C961EB74C6356D68C049B8923B61FA6CE669622E60F29FB6"),
-                Y = Hex("7903FE1008B8BC99A41AE9E95628BC64F2F1B20C2D7E9F5177A3C294D4462299"),
-            },
-        });
-        var digest = SHA256.HashData("sample"u8);
-
-        var signature = BundleSigning.SignDigest(key, digest);
-
-        Assert.Equal(
-            "EFD48B2AACB6A8FD1140DD9CD45E81D69D2C877B56AAF991C34D0EA84EAF3716" + "F7CB1C942D657C41D436C7A1B6E29F65F3E900DBB9AFF4064DC4AB2F843ACDA8",
-            Convert.ToHexString(signature));
     }
 
     [Theory]

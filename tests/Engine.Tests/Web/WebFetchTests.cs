@@ -17,13 +17,13 @@ public sealed class WebFetchTests : IAsyncLifetime, IDisposable
 
     private string Www => Path.Combine(fx.Folder.Path, "www");
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         Directory.CreateDirectory(Www);
         server = await FaultServer.StartAsync(Www);
     }
 
-    public async Task DisposeAsync() => await server.DisposeAsync();
+    public async ValueTask DisposeAsync() => await server.DisposeAsync();
 
     public void Dispose() => fx.Dispose();
 

@@ -11,7 +11,7 @@ namespace Sablecove.Game.Tests.Diagnostics;
 /// <summary>The diagnostics snapshot and its JSON dump, against the managers' own tables on a headless host.</summary>
 public sealed class DiagnosticsSnapshotTests
 {
-    private static AssetsBed Standard() =>
+    internal static AssetsBed Standard() =>
         new AssetsBed()
             .Bundle("a", ["a1", "a2"], ["x", "y"])
             .Bundle("x", ["x1"])
@@ -19,7 +19,7 @@ public sealed class DiagnosticsSnapshotTests
             .Bundle("z", ["z1"]);
 
     /// <summary>The tables as the manager keeps them: name → (loaded, references, claimed, exempt).</summary>
-    private static SortedDictionary<string, (bool, int, bool, bool)> Tables()
+    internal static SortedDictionary<string, (bool, int, bool, bool)> Tables()
     {
         var names = AssetsBundleMgr.LoadedTable.Keys.Concat(AssetsBundleMgr.RefTable.Keys).Concat(AssetsBundleMgr.NoAutoUnloadTable.Keys)
             .Concat(AssetsBundleMgr.ClaimTable.Where(c => AssetsBundleMgr.IsLoading(c.Value)).Select(c => c.Key));

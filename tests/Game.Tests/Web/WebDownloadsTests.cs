@@ -17,9 +17,9 @@ public sealed class WebDownloadsTests : IAsyncLifetime
 
     private string Root => t.Data;
 
-    public async Task InitializeAsync() => t = await WebTestHost.StartAsync();
+    public async ValueTask InitializeAsync() => t = await WebTestHost.StartAsync();
 
-    public async Task DisposeAsync() => await t.DisposeAsync();
+    public async ValueTask DisposeAsync() => await t.DisposeAsync();
 
     private void Publish(string name = "ui_main", bool manifest = true, bool bundle = true)
     {

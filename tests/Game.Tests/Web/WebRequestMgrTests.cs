@@ -12,9 +12,9 @@ public sealed class WebRequestMgrTests : IAsyncLifetime
 
     private WebRequestMgr Mgr => t.Mgr;
 
-    public async Task InitializeAsync() => t = await WebTestHost.StartAsync();
+    public async ValueTask InitializeAsync() => t = await WebTestHost.StartAsync();
 
-    public async Task DisposeAsync() => await t.DisposeAsync();
+    public async ValueTask DisposeAsync() => await t.DisposeAsync();
 
     private const string Json = "{\"name\":\"小明\"}";
 

@@ -13,9 +13,9 @@ public sealed class WriteFileTests : IAsyncLifetime
     // The folder above the data folder: nothing may appear there.
     private string Outside => Path.GetDirectoryName(Path.GetDirectoryName(t.Data.TrimEnd('/'))!)!;
 
-    public async Task InitializeAsync() => t = await WebTestHost.StartAsync();
+    public async ValueTask InitializeAsync() => t = await WebTestHost.StartAsync();
 
-    public async Task DisposeAsync() => await t.DisposeAsync();
+    public async ValueTask DisposeAsync() => await t.DisposeAsync();
 
     private static string[] Listing(string folder) =>
         Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories).Order().ToArray();

@@ -34,7 +34,7 @@ public sealed class BuildFolder : IDisposable
         var values = new Dictionary<string, string> { [BundleKey.SettingName] = Key };
         if (signingKey is not null)
         {
-            values[BundleSigning.SigningKeySetting] = signingKey;
+            values[BundleSigner.SigningKeySetting] = signingKey;
         }
         return new AppSettings(values, new Dictionary<string, string>());
     }

@@ -113,10 +113,10 @@ public sealed class CommandTests : IDisposable
 
         var privateKey = File.ReadAllText(Path.Combine(keys, KeysCommand.PrivateKeyFile)).Trim();
         var publicKey = File.ReadAllText(Path.Combine(keys, KeysCommand.PublicKeyFile)).Trim();
-        Assert.Equal(publicKey, BundleSigning.PublicKeyOf(privateKey));
+        Assert.Equal(publicKey, BundleSigner.PublicKeyOf(privateKey));
         Assert.Contains(publicKey, output.ToString(), StringComparison.Ordinal);
         Assert.DoesNotContain(privateKey, output.ToString(), StringComparison.Ordinal);
-        Assert.Contains(BundleSigning.SigningKeySetting, output.ToString(), StringComparison.Ordinal);
+        Assert.Contains(BundleSigner.SigningKeySetting, output.ToString(), StringComparison.Ordinal);
         if (!OperatingSystem.IsWindows())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(keys, KeysCommand.PrivateKeyFile)));

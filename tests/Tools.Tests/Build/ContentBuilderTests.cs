@@ -15,7 +15,7 @@ public sealed class ContentBuilderTests : IDisposable
     public void DemoContent_BuildsAServerFolderThatTheEngineLoads()
     {
         var output = folder.Out();
-        var built = new ContentBuilder(folder.DemoContentWithCode(), output, BuildFolder.Settings(BundleSigning.CreateKeyPair().PrivateKey)).Build();
+        var built = new ContentBuilder(folder.DemoContentWithCode(), output, BuildFolder.Settings(BundleSigner.CreateKeyPair().PrivateKey)).Build();
 
         var lines = File.ReadAllText(Path.Combine(output, "version.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(built.Select(b => $"{b.Name}|{b.Hash}|{b.Bytes}|{b.Kind}"), lines);
@@ -66,7 +66,7 @@ public sealed class ContentBuilderTests : IDisposable
     [Fact]
     public void SignedBundles_KeepTheirHashInFreshBuilds_AndTheirBytesWhenRebuiltInPlace()
     {
-        var (privateKey, publicKey) = BundleSigning.CreateKeyPair();
+        var (privateKey, publicKey) = BundleSigner.CreateKeyPair();
         folder.WriteFile("a.txt", "a");
         folder.WriteFile("bundles.json", """{ "bundles": [ { "name": "a", "signed": true, "assets": [ "a.txt" ] } ] }""");
         var settings = BuildFolder.Settings(privateKey);

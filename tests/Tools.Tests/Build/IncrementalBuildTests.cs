@@ -13,7 +13,7 @@ namespace Sablecove.Tools.Tests.Build;
 public sealed class IncrementalBuildTests : IDisposable
 {
     private readonly BuildFolder folder = new();
-    private readonly string signingKey = BundleSigning.CreateKeyPair().PrivateKey;
+    private readonly string signingKey = BundleSigner.CreateKeyPair().PrivateKey;
 
     public void Dispose() => folder.Dispose();
 
@@ -122,10 +122,10 @@ public sealed class IncrementalBuildTests : IDisposable
                 WriteContent(m => m["t"] = Sprite(2));
                 break;
             case "bundle key changed":
-                settings = new AppSettings(new Dictionary<string, string> { [BundleKey.SettingName] = "ffeeddccbbaa9988", [BundleSigning.SigningKeySetting] = signingKey }, new Dictionary<string, string>());
+                settings = new AppSettings(new Dictionary<string, string> { [BundleKey.SettingName] = "ffeeddccbbaa9988", [BundleSigner.SigningKeySetting] = signingKey }, new Dictionary<string, string>());
                 break;
             case "signing key changed":
-                settings = BuildFolder.Settings(BundleSigning.CreateKeyPair().PrivateKey);
+                settings = BuildFolder.Settings(BundleSigner.CreateKeyPair().PrivateKey);
                 break;
             case "bundle no longer signed":
                 WriteContent(m => m["s"] = new { name = "s", assets = new[] { "s.txt" } });

@@ -14,7 +14,7 @@ namespace Sablecove.Tools.Tests.Inspect;
 public sealed class InspectFixture : IDisposable
 {
     private readonly BuildFolder folder = new();
-    private readonly string signingKey = BundleSigning.CreateKeyPair().PrivateKey;
+    private readonly string signingKey = BundleSigner.CreateKeyPair().PrivateKey;
     private readonly List<object> bundles = new();
 
     public InspectFixture()

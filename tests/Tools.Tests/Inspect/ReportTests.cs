@@ -25,7 +25,7 @@ public sealed partial class ReportTests : IDisposable
     {
         folder.DemoContentWithCode();
         var v1 = folder.Out("v1");
-        new Sablecove.Tools.Build.ContentBuilder(folder.Content, v1, BuildFolder.Settings(Sablecove.Engine.BundleSigning.CreateKeyPair().PrivateKey)).Build();
+        new Sablecove.Tools.Build.ContentBuilder(folder.Content, v1, BuildFolder.Settings(Sablecove.Tools.Build.BundleSigner.CreateKeyPair().PrivateKey)).Build();
         var v2Content = Path.Combine(Path.GetDirectoryName(BuildFolder.DemoContent())!, "content-v2");
         foreach (var file in Directory.EnumerateFiles(v2Content, "*", SearchOption.AllDirectories).Where(f => Path.GetExtension(f) is not (".py" or ".md")))
         {
@@ -33,7 +33,7 @@ public sealed partial class ReportTests : IDisposable
         }
         folder.WriteFile("code/Logic.dll.bytes", "the second logic image");
         var v2 = folder.Out("v2");
-        new Sablecove.Tools.Build.ContentBuilder(folder.Content, v2, BuildFolder.Settings(Sablecove.Engine.BundleSigning.CreateKeyPair().PrivateKey)).Build();
+        new Sablecove.Tools.Build.ContentBuilder(folder.Content, v2, BuildFolder.Settings(Sablecove.Tools.Build.BundleSigner.CreateKeyPair().PrivateKey)).Build();
         return (v1, v2);
     }
 
@@ -62,10 +62,13 @@ public sealed partial class ReportTests : IDisposable
 
     private static string Attr(string attrs, string name) => Regex.Match(attrs, name + "=\"([^\"]*)\"").Groups[1].Value;
 
-    [SkippableFact]
+    [Fact]
     public async Task Page_RendersTheDemosBundlesInChromium_WithTheNumbersOfInspectAndDiff()
     {
-        Skip.If(HeadlessChromium.Unavailable is not null, HeadlessChromium.Unavailable);
+        if (HeadlessChromium.Unavailable is { } unavailable)
+        {
+            Assert.Skip(unavailable);
+        }
         var (v1, v2) = DemoVersions();
         var inspect = Json("inspect", v2, "--json", "--settings", Settings());
         var diff = Json("diff", v1, v2, "--json");

@@ -3,26 +3,29 @@ using System.Text.Json;
 using Game.Data;
 using Sablecove.App;
 using Sablecove.Engine;
+using Sablecove.TestSupport;
 using Sablecove.Tools.Build;
 
-namespace Sablecove.EndToEnd.Tests;
+namespace Sablecove.BootSupport;
 
 /// <summary>One bundle of a test content folder: a text entry of <paramref name="Size"/> bytes.</summary>
 public sealed record TestBundle(string Name, string Kind = "1", int Size = 64, int Seed = 1);
 
 /// <summary>
-/// A throwaway world for boot runs: content folders built by the real content tool into a resource-server folder
-/// and an app package, and a phone whose persistent data folder lives across the runs of one test.
+/// A throwaway world for boot runs (the end-to-end tests' and the boot benchmarks'): content folders built by the real
+/// content tool into a resource-server folder and an app package, throwaway keys, and a phone whose persistent data
+/// folder lives across the runs of one test. <see cref="PhoneBoot"/> makes the host of a headless boot on it.
 /// </summary>
 public sealed class BootWorld : IDisposable
 {
     public const string BundleKey = "0123456789abcdef";
 
-    public BootWorld()
+    /// <summary>A world in a new folder under the temporary folder's <paramref name="folder"/>.</summary>
+    public BootWorld(string folder = "sablecove-e2e")
     {
-        Root = Path.Combine(Path.GetTempPath(), "sablecove-e2e", Guid.NewGuid().ToString("N"));
+        Root = Path.Combine(Path.GetTempPath(), folder, Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        (SigningKey, VerifyKey) = BundleSigning.CreateKeyPair();
+        (SigningKey, VerifyKey) = BundleSigner.CreateKeyPair();
     }
 
     public string Root { get; }
@@ -55,7 +58,17 @@ public sealed class BootWorld : IDisposable
     /// order, then "core_aot", "core_hot" and the manifest bundle "android".
     /// </summary>
     public IReadOnlyList<BuiltBundle> Build(IEnumerable<TestBundle> bundles, bool package = true, string appVersion = "1.0.0",
-        byte[]? logic = null, bool signCode = true, string name = "content")
+        byte[]? logic = null, bool signCode = true, string name = "content") =>
+        Build(name, bundles.Select(b => (b.Name, b.Kind, Filler(b.Size, b.Seed))), ServerFolder, package, appVersion, logic ?? ProbeLogic, MetadataImage, signCode);
+
+    /// <summary>
+    /// Builds the content folder <paramref name="name"/> of one text file per bundle (name, kind, its bytes) and the code
+    /// bundles "core_aot" (<paramref name="metadata"/>) and "core_hot" (<paramref name="logic"/>), signed unless
+    /// <paramref name="signCode"/> is false, into <paramref name="serverFolder"/> (the platform folder; replaced) and,
+    /// with <paramref name="package"/>, into the app package.
+    /// </summary>
+    public IReadOnlyList<BuiltBundle> Build(string name, IEnumerable<(string Name, string Kind, byte[] Text)> bundles, string serverFolder,
+        bool package, string appVersion, byte[] logic, byte[] metadata, bool signCode = true)
     {
         var content = Path.Combine(Root, name);
         if (Directory.Exists(content))
@@ -67,23 +80,23 @@ public sealed class BootWorld : IDisposable
         foreach (var b in bundles)
         {
             var file = "data/" + b.Name.Replace('/', '_') + ".txt";
-            Write(content, file, Filler(b.Size, b.Seed));
+            Write(content, file, b.Text);
             map.Add(new { name = b.Name, kind = b.Kind, assets = new[] { file } });
         }
-        Write(content, "code/Sablecove.Demo.Text.dll.bytes", MetadataImage);
-        Write(content, "code/Logic.dll.bytes", logic ?? ProbeLogic);
+        Write(content, "code/Sablecove.Demo.Text.dll.bytes", metadata);
+        Write(content, "code/Logic.dll.bytes", logic);
         map.Add(new { name = "core_aot", kind = "1", signed = signCode, assets = new object[] { new { path = "code/Sablecove.Demo.Text.dll.bytes", name = "Sablecove.Demo.Text.dll.bytes", type = "text" } } });
         map.Add(new { name = "core_hot", kind = "1", signed = signCode, assets = new object[] { new { path = "code/Logic.dll.bytes", name = "Logic.dll.bytes", type = "text" } } });
         Write(content, "bundles.json", Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new { platform = "android", bundles = map })));
-        if (Directory.Exists(ServerFolder))
+        if (Directory.Exists(serverFolder))
         {
-            Directory.Delete(ServerFolder, recursive: true);
+            Directory.Delete(serverFolder, recursive: true);
         }
         var settings = ToolSettings(appVersion);
-        var built = new ContentBuilder(content, ServerFolder, settings).Build();
+        var built = new ContentBuilder(content, serverFolder, settings).Build();
         if (package)
         {
-            PackageWriter.Write(ServerFolder, built, PackagePath, settings);
+            PackageWriter.Write(serverFolder, built, PackagePath, settings);
         }
         return built;
     }
@@ -106,21 +119,8 @@ public sealed class BootWorld : IDisposable
         s.Write(list);
     }
 
-    /// <summary>A new phone boot on this world; <paramref name="settings"/> adds to or replaces the package's build settings.</summary>
-    public BootRun Start(IReadOnlyDictionary<string, string>? settings = null) => new(this, settings, desktop: false);
-
-    /// <summary>A desktop player's boot: the bundles of the server folder copied into its package folder ("StreamingAssets").</summary>
-    public BootRun StartDesktop()
-    {
-        var assets = Path.Combine(DesktopData, "StreamingAssets");
-        foreach (var file in Directory.EnumerateFiles(ServerFolder, "*", SearchOption.AllDirectories))
-        {
-            var dest = Path.Combine(assets, Path.GetRelativePath(ServerFolder, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(file, dest, overwrite: true);
-        }
-        return new(this, null, desktop: true);
-    }
+    /// <summary>The desktop player's boot: the bundles of the server folder copied into its package folder ("StreamingAssets").</summary>
+    public void CopyServerToDesktop() => TestFolders.Copy(ServerFolder, Path.Combine(DesktopData, "StreamingAssets"));
 
     /// <summary>The desktop player's own data folder.</summary>
     public string DesktopData => Path.Combine(Root, "desktop", "Sablecove_Data");

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Security.Cryptography;
 
-namespace Sablecove.Engine;
+namespace Sablecove.Tools.Build;
 
 /// <summary>
 /// ECDSA signatures whose per-signature number is derived from the key and the digest (HMAC-SHA256 as in
