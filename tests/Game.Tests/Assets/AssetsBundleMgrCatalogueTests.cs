@@ -127,5 +127,9 @@ public sealed class AssetsBundleMgrCatalogueTests
         Assert.False(AssetsBundleMgr.IsIncludeAB("a"));
         AssetsBundleMgr.AddMainABMap("a");
         Assert.True(AssetsBundleMgr.IsIncludeAB("a"));
+
+        // The catalogue is process-wide and only a manager's destruction empties it: a new one, destroyed when the
+        // bed closes, leaves no "a" to the next test.
+        bed.Game.AddComponent<AssetsBundleMgr>();
     }
 }
