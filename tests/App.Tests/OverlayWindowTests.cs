@@ -51,7 +51,7 @@ public sealed class OverlayWindowTests : IDisposable
 
     private readonly record struct Drawn(string Kind, string Text, Rect Rect, (byte R, byte G, byte B) Rgb);
 
-    [SkippableFact]
+    [Fact]
     public async Task Overlay_OverTheDemo_ShowsTheBundleTablesOfTheDump_OnATranslucentPanelWithTheFrameGraph()
     {
         var appDir = Path.GetDirectoryName(BuiltDll("src/App", "Sablecove.dll"))!;
