@@ -57,7 +57,7 @@ public sealed class HostOptions
 /// <item>the fixed steps due by the clock (at most <see cref="FrameClock.MaxFixedStepsPerFrame"/>), then "each frame"
 /// for enabled components on active objects that have had their first frame;</item>
 /// <item>routines, in start order;</item>
-/// <item>end-of-frame destruction, then the frame's draw list is built (<see cref="FrameDrawing"/>: the world, then the UI)
+/// <item>end-of-frame destruction, then the frame's draw list is built (<see cref="FrameDrawing"/>: the world, the UI, then the overlay)
 /// and the backend draws it, then advance the clock and move the audio mixer on by the frame's unscaled duration.</item>
 /// </list>
 /// <para>With <see cref="HostOptions.IdleWait"/> set, a frame that would only poll first waits (see <see cref="Step"/>);

@@ -14,7 +14,8 @@ namespace Game.Diagnostics;
 /// <para>Hidden, a frame costs one key check. Shown, it fills its <see cref="DiagnosticsSnapshot"/> and writes every
 /// text into character buffers it keeps (<see cref="DrawEntry.Chars"/>), so after the first frames it allocates
 /// nothing however the figures change. Names are shown with control and invisible characters escaped (<c>\n</c>,
-/// <c>\u200B</c>) and cut with "…" where they would run out of their column. Main thread only.</para>
+/// <c>\u200B</c>) and cut with "…" where they would run out of their column. It takes no input but its key: a
+/// press on the panel reaches the UI below. Main thread only.</para>
 /// </summary>
 public sealed class DiagnosticsOverlay : IOverlayDrawer
 {

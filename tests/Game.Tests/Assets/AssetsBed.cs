@@ -129,11 +129,18 @@ internal sealed class AssetsBed : IDisposable
 
     /// <summary>
     /// Ends a bed's host and deletes its folder. The bundle manager's tables are process-wide: everything is unloaded
-    /// and forgotten first, the manifest too, before the next test.
+    /// and forgotten first, the manifest and the catalogue too, before the next test.
     /// </summary>
     public static void Close(EngineHost host, string root)
     {
         AssetsBundleMgr.ClearAllAB(true);
+        // The catalogue is emptied by a manager's destroy handler: a test may add to it after its manager went.
+        if (AssetsBundleMgr.CatalogueState.Catalogue > 0)
+        {
+            var forget = new SceneObject("Forget");
+            forget.AddComponent<AssetsBundleMgr>();
+            SceneObject.DestroyNow(forget);
+        }
         host.Dispose();
         try
         {
