@@ -130,7 +130,8 @@ public sealed class DiagnosticsSnapshotTests
         {
             web.Host.Step();
             snapshot.Fill(web.Host);
-            return snapshot.Transfers.Any(t => t.BytesReceived == 1000);
+            // Both requests are held after 1000 bytes, each in its own time: the one looked at below is waited for.
+            return snapshot.Transfers.Any(t => t.Method == "GET" && t.BytesReceived == 1000);
         }, TimeSpan.FromSeconds(10)));
 
         Assert.Equal(2, snapshot.Transfers.Count);
