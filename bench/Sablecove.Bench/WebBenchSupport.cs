@@ -101,6 +101,8 @@ internal sealed class WebBenchManager : IDisposable
 /// </summary>
 internal static class WebBenchPlainLoop
 {
+    private const int CopyBuffer = 1 << 20;
+
     /// <summary>The target of each file in <paramref name="folder"/> (created).</summary>
     public static string[] Paths(string folder, string[] files)
     {
@@ -117,10 +119,13 @@ internal static class WebBenchPlainLoop
             response.EnsureSuccessStatusCode();
             string target = paths[i];
             string written = atomic ? Path.Combine(Path.GetDirectoryName(target)!, "." + Path.GetFileName(target) + ".part") : target;
+            var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
             var file = new FileStream(written, atomic ? FileMode.CreateNew : FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+            await using (body.ConfigureAwait(false))
             await using (file.ConfigureAwait(false))
             {
-                await response.Content.CopyToAsync(file).ConfigureAwait(false);
+                // Pieces of up to 1 MiB, as the manager's: of the plain ways tried, the fastest here.
+                await body.CopyToAsync(file, CopyBuffer).ConfigureAwait(false);
                 bytes += file.Length;
             }
             if (atomic)
