@@ -358,17 +358,22 @@ public sealed class WebDownloadsTests : IAsyncLifetime
     {
         Publish("nodir/ui_main");
         Publish();
+        Publish("lib/ui_main");
         Directory.CreateDirectory(Root + "ui_main"); // the bundle's name is taken by a folder
+        Directory.CreateDirectory(Root + "lib/ui_main.manifest"); // the manifest's name is, while its bundle is already asked for
 
         var (missingFolder, _, _) = RunCounting("nodir/ui_main");
         var (folderInTheWay, _, _) = RunCounting();
-        await t.StepUntil(() => missingFolder.Count > 0 && folderInTheWay.Count > 0);
+        var (manifestInTheWay, _, _) = RunCounting("lib/ui_main");
+        await t.StepUntil(() => missingFolder.Count > 0 && folderInTheWay.Count > 0 && manifestInTheWay.Count > 0);
+        await t.SettleAndStep();
 
         Assert.Equal(new[] { ((byte)1, 0) }, missingFolder);
         Assert.Equal(new[] { ((byte)2, 300) }, folderInTheWay);
-        Assert.Equal(2, t.Log.Errors.Count(e => e.Contains("writing", StringComparison.Ordinal)));
+        Assert.Equal(new[] { ((byte)1, 0) }, manifestInTheWay);
+        Assert.Equal(3, t.Log.Errors.Count(e => e.Contains("writing", StringComparison.Ordinal)));
         Assert.True(Directory.Exists(Root + "ui_main"));
-        Assert.Equal(new[] { Root + "ui_main", Root + "ui_main.manifest" }, Listing(Root));
+        Assert.Equal(new[] { Root + "lib", Root + "lib/ui_main.manifest", Root + "ui_main", Root + "ui_main.manifest" }, Listing(Root));
     }
 
     [Theory]
