@@ -194,6 +194,7 @@ static int Fetch()
         Profile = new Sablecove.Engine.PlatformProfile { Kind = Sablecove.Engine.PlatformKind.Android, AppVersion = "1", AppDataPath = h.PackagePath, PersistentDataPath = h.Root, StreamingAssetsPath = h.Root },
         LogSinks = Array.Empty<Sablecove.Engine.ILogSink>(),
         IdleWait = BootHarness.IdleWait,
+        ResumeBudget = BootHarness.ResumeBudget,
     });
     int round = 0;
     string Folder()
