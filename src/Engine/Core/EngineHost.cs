@@ -279,7 +279,8 @@ public sealed class EngineHost : IDisposable
     /// <summary>
     /// After the routines step, for up to the resume budget: steps the routines whose request or routine has ended,
     /// and while one waits for a request that a post ends, waits for such a post and drains the queue (progress posted
-    /// meanwhile runs in that drain, but alone it does not end the wait). Stops when the app is to quit.
+    /// meanwhile runs in that drain, but alone it does not end the wait; a wait that ran out drains it too). Stops when
+    /// the app is to quit.
     /// </summary>
     private void ResumeEndedWaits()
     {
@@ -296,11 +297,16 @@ public sealed class EngineHost : IDisposable
             {
                 continue; // what they did may have ended what others wait for
             }
-            if (!awaitsPost || !MainThread.WaitForPost(left))
+            if (!awaitsPost)
             {
                 return;
             }
-            MainThread.Drain(Log);
+            bool woken = MainThread.WaitForPost(left);
+            MainThread.Drain(Log); // progress posted meanwhile runs too, woken or not
+            if (!woken)
+            {
+                return;
+            }
         }
     }
 
