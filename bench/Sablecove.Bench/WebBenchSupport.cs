@@ -4,6 +4,7 @@ using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using Game.Mgr;
+using Sablecove.App;
 using Sablecove.Engine;
 
 namespace Sablecove.Bench;
@@ -36,7 +37,10 @@ internal static class WebBenchContent
     }
 }
 
-/// <summary>The web request manager on a headless host (uncapped frames), downloading bundles with their manifests one after another.</summary>
+/// <summary>
+/// The web request manager on a headless host (uncapped frames, the resume budget of the app's headless run, so a
+/// routine resumes in the frame in which its transfer ends), downloading bundles with their manifests one after another.
+/// </summary>
 internal sealed class WebBenchManager : IDisposable
 {
     private readonly BenchHost bench;
@@ -45,7 +49,7 @@ internal sealed class WebBenchManager : IDisposable
 
     public WebBenchManager()
     {
-        bench = BenchHost.Create();
+        bench = BenchHost.Create(AppHost.ResumeBudget);
         var game = new SceneObject("Game");
         mgr = game.AddComponent<WebRequestMgr>();
         probe = new SceneObject("Driver").AddComponent<WebProbe>();
