@@ -327,12 +327,12 @@ public partial class WebRequestMgr
         return false;
     }
 
-    /// <summary>Moves a downloaded file into place over an older one; a failure is logged and reported as not received.</summary>
+    /// <summary>Moves a downloaded bundle into place over an older one (deleted later); a failure is logged and reported as not received.</summary>
     private static bool TryMove(string temp, string target, string fileName)
     {
         try
         {
-            MoveIntoPlace(temp, target);
+            MoveIntoPlaceDeletingLater(temp, target);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
