@@ -2,9 +2,9 @@ namespace Game.Utils;
 
 /// <summary>
 /// Older files that downloads replaced, renamed aside (<see cref="UnfinishedFiles.Aside"/>) and deleted one after
-/// another on a pool thread: freeing a file's blocks costs more than renaming it (on ext4 with online discard about
-/// 60 µs for a bundle of a few hundred KiB, twice a rename), and nothing waits for it. What a process that ends first
-/// leaves behind keeps its aside name, which the update's sweep removes.
+/// another on a pool thread: freeing a file's blocks holds the caller longer than renaming it (on ext4 with online
+/// discard 50 to 60 µs for a bundle of a few hundred KiB, against some 35 µs), and nothing needs to wait for it.
+/// What a process that ends first leaves behind keeps its aside name, which the update's sweep removes.
 /// </summary>
 internal static class ReplacedFiles
 {
