@@ -70,9 +70,30 @@ internal sealed class BootHarness : IDisposable
         return pe.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
     }
 
-    /// <summary>The development settings beside the copied app: this harness's bundle key and verification key.</summary>
-    public void WriteDevSettings() =>
-        File.WriteAllText(Path.Combine(Root, "app", "dev-settings.json"), $"{{ \"AssetBundleEncryptKey\": \"{Key}\", \"BundleVerifyKey\": \"{VerifyKey}\" }}");
+    /// <summary>
+    /// What the demo logic reads in <c>Logic.Main</c> and the step reports need, as the demo's package has them: the
+    /// resource server and the report endpoint on a closed loopback port, as when no server runs.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string> GameSettings = new Dictionary<string, string>
+    {
+        ["assetsUri"] = "http://127.0.0.1:9/android/",
+        ["ReportStepUrl"] = "http://127.0.0.1:9/v1/client/ReportStep",
+        ["ReportSignKey"] = "abcdefghijklmn",
+    };
+
+    /// <summary>
+    /// The development settings beside the copied app: this harness's bundle key and verification key, and with
+    /// <paramref name="game"/> the <see cref="GameSettings"/>.
+    /// </summary>
+    public void WriteDevSettings(bool game = false)
+    {
+        var values = new Dictionary<string, string> { ["AssetBundleEncryptKey"] = Key, ["BundleVerifyKey"] = VerifyKey };
+        foreach (var (k, v) in game ? GameSettings : new Dictionary<string, string>())
+        {
+            values[k] = v;
+        }
+        File.WriteAllText(Path.Combine(Root, "app", "dev-settings.json"), System.Text.Json.JsonSerializer.Serialize(values));
+    }
 
     private static byte[] Image(string file) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "boot-images", file));
 
@@ -110,7 +131,7 @@ internal sealed class BootHarness : IDisposable
     }
 
     /// <summary>
-    /// One headless phone boot on <paramref name="persistent"/>, stepped without pause until the logic's entry returned
+    /// One headless phone boot on <paramref name="persistent"/> with the <see cref="GameSettings"/> and <paramref name="extra"/>, stepped without pause until the logic's entry returned
     /// (or <paramref name="limit"/> passed); the time from building the host and the frames it took.
     /// </summary>
     public (TimeSpan Time, int Frames) Boot(string persistent, IReadOnlyDictionary<string, string>? extra = null, TimeSpan? limit = null, Action? eachFrame = null)
@@ -118,13 +139,18 @@ internal sealed class BootHarness : IDisposable
         PhoneBoot.ResetProcessState();
         Timed.Clear();
         var watch = new Stopwatch();
-        var options = PhoneBoot.Options(world, extra, new ILogSink[] { Sink, new TimedSink(watch, Timed) }, persistent: persistent, idleWait: IdleWait);
+        var settings = new Dictionary<string, string>(GameSettings);
+        foreach (var (k, v) in extra ?? new Dictionary<string, string>())
+        {
+            settings[k] = v;
+        }
+        var options = PhoneBoot.Options(world, settings, new ILogSink[] { Sink, new TimedSink(watch, Timed) }, persistent: persistent, idleWait: IdleWait);
         watch.Start();
         using var host = new EngineHost(options);
         StartScene.Load(host);
         var deadline = limit ?? TimeSpan.FromMinutes(5);
         int start = host.Clock.FrameCount;
-        while (Initer.global is not { isAllInited: true } && watch.Elapsed < deadline)
+        while (Initer.global is not { isAllInited: true } && watch.Elapsed < deadline && !Sink.Errors.Any(e => e.StartsWith("Logic.Main failed", StringComparison.Ordinal)))
         {
             host.Step();
             eachFrame?.Invoke();
