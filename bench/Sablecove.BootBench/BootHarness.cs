@@ -40,25 +40,35 @@ internal sealed class BootHarness : IDisposable
     /// <summary>
     /// The copied app with every assembly of its own and of its packages as plain IL, as a build without ReadyToRun
     /// leaves it (the IL of the app from its intermediate folder, the others from this harness's own output), so
-    /// one run measures both.
+    /// one run measures both. A self-contained build's runtime assemblies become the runtime's own (this process's,
+    /// the same version), each compiled apart as the runtime ships them, and its composite image goes.
     /// </summary>
     public string CopyBuiltAppWithoutReadyToRun(string from, string name)
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var appIl = Path.Combine(here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName, "src", "App", "obj", here.Parent!.Name, here.Name, "Sablecove.dll");
+        var runtime = System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory();
         var to = Path.Combine(Root, name);
         TestFolders.Copy(from, to);
+        File.Delete(Path.Combine(to, "Sablecove.r2r.dll"));
         foreach (var dll in Directory.EnumerateFiles(to, "*.dll"))
         {
-            var il = Path.GetFileName(dll) == "Sablecove.dll" ? appIl : Path.Combine(AppContext.BaseDirectory, Path.GetFileName(dll));
-            if (IsReadyToRun(dll) && File.Exists(il) && !IsReadyToRun(il))
+            var file = Path.GetFileName(dll);
+            if (!IsReadyToRun(dll))
             {
-                File.Copy(il, dll, overwrite: true);
+                continue;
             }
-            if (IsReadyToRun(dll))
+            if (File.Exists(Path.Combine(runtime, file)))
             {
-                throw new InvalidOperationException($"no plain IL copy of {Path.GetFileName(dll)}");
+                File.Copy(Path.Combine(runtime, file), dll, overwrite: true);
+                continue;
             }
+            var il = file == "Sablecove.dll" ? appIl : Path.Combine(AppContext.BaseDirectory, file);
+            if (!File.Exists(il) || IsReadyToRun(il))
+            {
+                throw new InvalidOperationException($"no plain IL copy of {file}");
+            }
+            File.Copy(il, dll, overwrite: true);
         }
         return to;
     }

@@ -35,10 +35,11 @@ internal sealed class FreshBoots
         package();
         h.WriteDevSettings(game: true);
         bool r2r = BootHarness.IsReadyToRun(Path.Combine(app, "Sablecove.dll"));
-        builds.Add((r2r ? "ReadyToRun (as built)" : "plain IL (as built, no ReadyToRun)", app));
+        builds.Add((!r2r ? "plain IL (as built, no ReadyToRun)"
+            : File.Exists(Path.Combine(app, "Sablecove.r2r.dll")) ? "as built: self-contained, one composite ReadyToRun image" : "as built: ReadyToRun per assembly", app));
         if (r2r)
         {
-            builds.Add(("plain IL", h.CopyBuiltAppWithoutReadyToRun(app, "app-il")));
+            builds.Add(("the app's assemblies as plain IL (the runtime's as it ships them)", h.CopyBuiltAppWithoutReadyToRun(app, "app-il")));
         }
         foreach (var (name, _) in builds)
         {
