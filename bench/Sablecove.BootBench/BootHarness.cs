@@ -81,13 +81,14 @@ internal sealed class BootHarness : IDisposable
     }
 
     /// <summary>
-    /// What the demo logic reads in <c>Logic.Main</c> and the step reports need, as the demo's package has them: the
-    /// resource server and the report endpoint on a closed loopback port, as when no server runs.
+    /// What the demo logic reads in <c>Logic.Main</c> (its first load reads the resource server's address) and the step
+    /// reports need, as the demo's package has them: the server and the report endpoint on a loopback port nobody
+    /// answers on, as when no server runs.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, string> GameSettings = new Dictionary<string, string>
     {
-        ["assetsUri"] = "http://127.0.0.1:9/android/",
-        ["ReportStepUrl"] = "http://127.0.0.1:9/v1/client/ReportStep",
+        ["assetsUri"] = "http://127.0.0.1:1/android/",
+        ["ReportStepUrl"] = "http://127.0.0.1:1/v1/client/ReportStep",
         ["ReportSignKey"] = "abcdefghijklmn",
     };
 
@@ -154,7 +155,8 @@ internal sealed class BootHarness : IDisposable
         {
             settings[k] = v;
         }
-        var options = PhoneBoot.Options(world, settings, new ILogSink[] { Sink, new TimedSink(watch, Timed) }, persistent: persistent, idleWait: IdleWait);
+        var options = PhoneBoot.Options(world, settings, new ILogSink[] { Sink, new TimedSink(watch, Timed) }, persistent: persistent, idleWait: IdleWait,
+            resumeBudget: ResumeBudget);
         watch.Start();
         using var host = new EngineHost(options);
         StartScene.Load(host);
@@ -178,6 +180,9 @@ internal sealed class BootHarness : IDisposable
 
     /// <summary>How long a headless frame that would only poll waits for the background, as in the app's --headless run.</summary>
     public static TimeSpan IdleWait => AppHost.HeadlessIdleWait;
+
+    /// <summary>How long a frame goes on after its routines step to resume the routines whose requests end, as in the app.</summary>
+    public static TimeSpan ResumeBudget => AppHost.ResumeBudget;
 
     public CaptureLogSink Sink { get; private set; } = new();
 

@@ -192,8 +192,10 @@ static async Task<int> Update()
     Console.WriteLine($"  curl of the {changed.Count * 2} URLs in one process, written to files: {Spread(curls)}");
     var shipped = fresh.Report("start to Logic.Main with the update", curls, new[] { Mark.StartScene, Mark.FirstFrame, Mark.Starts("update state answered", "update state from"),
         Mark.Starts("first bundle", "update: fetched "), fetched, Mark.InPlace, Mark.LogicLoaded, Mark.LogicMain });
-    Console.WriteLine($"  breakdown, the same boot inside this process (warm JIT, from building the host): {Spread(boots)}, ratio {Ratio(boots, curls)}; frames {frames} for {changed.Count} bundles");
-    return Verdict("fresh process <= 1.3 x curl", Median(shipped) <= 1.3 * Median(curls)) + Verdict($"frames <= {2 * changed.Count + 10}", frames <= 2 * changed.Count + 10);
+    // The update's own one-frame waits: after each bundle, after sending each bundle's GET, and three fixed ones.
+    int waits = (2 * changed.Count) + 3;
+    Console.WriteLine($"  breakdown, the same boot inside this process (warm JIT, from building the host): {Spread(boots)}, ratio {Ratio(boots, curls)}; frames {frames} for {changed.Count} bundles ({waits} one-frame waits)");
+    return Verdict("fresh process <= 1.3 x curl", Median(shipped) <= 1.3 * Median(curls)) + Verdict($"frames <= {waits + 10}", frames <= waits + 10);
 }
 
 static int Fetch()
@@ -209,6 +211,7 @@ static int Fetch()
         Profile = new Sablecove.Engine.PlatformProfile { Kind = Sablecove.Engine.PlatformKind.Android, AppVersion = "1", AppDataPath = h.PackagePath, PersistentDataPath = h.Root, StreamingAssetsPath = h.Root },
         LogSinks = Array.Empty<Sablecove.Engine.ILogSink>(),
         IdleWait = BootHarness.IdleWait,
+        ResumeBudget = BootHarness.ResumeBudget,
     });
     int round = 0;
     string Folder()
@@ -344,6 +347,9 @@ static int Window()
     Console.WriteLine($"window: the built app at 60 fps on display {display.Name}, a fresh process from its start to Logic.Main, {Runs} rounds after a warm-up, median (min-max)");
     using var h = new BootHarness();
     var fresh = new FreshBoots(h, () => h.Build("content", 50, 64 * 1024, seed: 4, Path.Combine(h.Root, "server"), package: true), TimeSpan.FromMinutes(1));
+    // The unpacking's own one-frame waits (after sending each bundle's GET, and one at its end) at 60 fps.
+    int waits = BootHarness.Lines(Path.Combine(h.Root, "server", "android", "version.txt")).Trim().Split('\n').Length + 1;
+    Console.WriteLine($"  the cold run's floor: {waits} one-frame waits, {waits * 1000.0 / 60:F0} ms at 60 fps");
     var warm = Path.Combine(h.Root, "warm");
     // The warm start's data folder: unpacked by a first run of each build.
     fresh.Round(b => warm + b, null, keep: false, display.Name);
@@ -357,7 +363,7 @@ static int Window()
     var warmTimes = fresh.Report("warm start", null, start.Concat(end).ToArray(), "warm");
     var coldTimes = fresh.Report("cold first run, 50 bundles", null,
         start.Concat(new[] { new Mark("unpack begins", l => l == "=========加载资源========="), Mark.InPlace }).Concat(end).ToArray(), "cold");
-    return Verdict("warm start < 1000 ms", Median(warmTimes) < 1000) + Verdict("cold first run < 2000 ms", Median(coldTimes) < 2000);
+    return Verdict("warm start < 1000 ms", Median(warmTimes) < 1000) + Verdict("cold first run < 500 ms", Median(coldTimes) < 500);
 }
 
 
