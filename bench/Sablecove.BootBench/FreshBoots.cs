@@ -25,12 +25,15 @@ internal sealed class FreshBoots
     private readonly List<(string Name, string Dir)> builds = new();
     private readonly Dictionary<(string Series, string Build), List<AppRun>> runs = new();
     private readonly Dictionary<string, List<double>> floors = new();
+    private readonly List<double> empty = new();
+    private readonly string emptyDll;
     private readonly TimeSpan limit;
 
     /// <summary>Copies the app, lets <paramref name="package"/> build the package beside it, then makes the plain-IL copy.</summary>
     public FreshBoots(BootHarness h, Action package, TimeSpan limit)
     {
         this.limit = limit;
+        emptyDll = EmptyProcess.Write(Path.Combine(h.Root, "empty"));
         var app = h.CopyBuiltApp();
         package();
         h.WriteDevSettings(game: true);
@@ -72,6 +75,11 @@ internal sealed class FreshBoots
                 floors[name].Add(floor.TotalMilliseconds);
             }
         }
+        var nothing = BootHarness.Run("dotnet", new[] { emptyDll });
+        if (keep)
+        {
+            empty.Add(nothing.TotalMilliseconds);
+        }
     }
 
     /// <summary>The kept starts of a build in a series, in order.</summary>
@@ -82,8 +90,9 @@ internal sealed class FreshBoots
 
     /// <summary>
     /// Prints each build's time from the process's start to Logic.Main, its ratio against <paramref name="baseline"/>,
-    /// where the time went (the moments of <paramref name="marks"/>, medians from the start) and the floor: the
-    /// same executable's start and exit alone (--version). Returns the figures of the build as built.
+    /// where the time went (the moments of <paramref name="marks"/>, medians from the start) and the floors: the
+    /// same executable's start and exit alone (--version), and an empty .NET process's. Returns the figures of the
+    /// build as built.
     /// </summary>
     public List<double> Report(string what, List<double>? baseline, Mark[] marks, string series = "")
     {
@@ -95,6 +104,7 @@ internal sealed class FreshBoots
             Console.WriteLine("    from the process start (medians): " + string.Join(" → ", moments.Select(m => string.Create(CultureInfo.InvariantCulture, $"{m.Name} {m.Item2:F0}"))));
             Console.WriteLine($"    the executable's start and exit alone (--version): {Spread(floors[name])}");
         }
+        Console.WriteLine($"  an empty .NET process (dotnet Empty.dll, whose Main returns 0), start to exit: {Spread(empty)}");
         return Totals(Names.First(), series);
     }
 }
