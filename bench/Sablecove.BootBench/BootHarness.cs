@@ -40,25 +40,35 @@ internal sealed class BootHarness : IDisposable
     /// <summary>
     /// The copied app with every assembly of its own and of its packages as plain IL, as a build without ReadyToRun
     /// leaves it (the IL of the app from its intermediate folder, the others from this harness's own output), so
-    /// one run measures both.
+    /// one run measures both. A self-contained build's runtime assemblies become the runtime's own (this process's,
+    /// the same version), each compiled apart as the runtime ships them, and its composite image goes.
     /// </summary>
     public string CopyBuiltAppWithoutReadyToRun(string from, string name)
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var appIl = Path.Combine(here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName, "src", "App", "obj", here.Parent!.Name, here.Name, "Sablecove.dll");
+        var runtime = System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory();
         var to = Path.Combine(Root, name);
         TestFolders.Copy(from, to);
+        File.Delete(Path.Combine(to, "Sablecove.r2r.dll"));
         foreach (var dll in Directory.EnumerateFiles(to, "*.dll"))
         {
-            var il = Path.GetFileName(dll) == "Sablecove.dll" ? appIl : Path.Combine(AppContext.BaseDirectory, Path.GetFileName(dll));
-            if (IsReadyToRun(dll) && File.Exists(il) && !IsReadyToRun(il))
+            var file = Path.GetFileName(dll);
+            if (!IsReadyToRun(dll))
             {
-                File.Copy(il, dll, overwrite: true);
+                continue;
             }
-            if (IsReadyToRun(dll))
+            if (File.Exists(Path.Combine(runtime, file)))
             {
-                throw new InvalidOperationException($"no plain IL copy of {Path.GetFileName(dll)}");
+                File.Copy(Path.Combine(runtime, file), dll, overwrite: true);
+                continue;
             }
+            var il = file == "Sablecove.dll" ? appIl : Path.Combine(AppContext.BaseDirectory, file);
+            if (!File.Exists(il) || IsReadyToRun(il))
+            {
+                throw new InvalidOperationException($"no plain IL copy of {file}");
+            }
+            File.Copy(il, dll, overwrite: true);
         }
         return to;
     }
@@ -70,9 +80,31 @@ internal sealed class BootHarness : IDisposable
         return pe.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
     }
 
-    /// <summary>The development settings beside the copied app: this harness's bundle key and verification key.</summary>
-    public void WriteDevSettings() =>
-        File.WriteAllText(Path.Combine(Root, "app", "dev-settings.json"), $"{{ \"AssetBundleEncryptKey\": \"{Key}\", \"BundleVerifyKey\": \"{VerifyKey}\" }}");
+    /// <summary>
+    /// What the demo logic reads in <c>Logic.Main</c> (its first load reads the resource server's address) and the step
+    /// reports need, as the demo's package has them: the server and the report endpoint on a loopback port nobody
+    /// answers on, as when no server runs.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string> GameSettings = new Dictionary<string, string>
+    {
+        ["assetsUri"] = "http://127.0.0.1:1/android/",
+        ["ReportStepUrl"] = "http://127.0.0.1:1/v1/client/ReportStep",
+        ["ReportSignKey"] = "abcdefghijklmn",
+    };
+
+    /// <summary>
+    /// The development settings beside the copied app: this harness's bundle key and verification key, and with
+    /// <paramref name="game"/> the <see cref="GameSettings"/>.
+    /// </summary>
+    public void WriteDevSettings(bool game = false)
+    {
+        var values = new Dictionary<string, string> { ["AssetBundleEncryptKey"] = Key, ["BundleVerifyKey"] = VerifyKey };
+        foreach (var (k, v) in game ? GameSettings : new Dictionary<string, string>())
+        {
+            values[k] = v;
+        }
+        File.WriteAllText(Path.Combine(Root, "app", "dev-settings.json"), System.Text.Json.JsonSerializer.Serialize(values));
+    }
 
     private static byte[] Image(string file) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "boot-images", file));
 
@@ -110,7 +142,7 @@ internal sealed class BootHarness : IDisposable
     }
 
     /// <summary>
-    /// One headless phone boot on <paramref name="persistent"/>, stepped without pause until the logic's entry returned
+    /// One headless phone boot on <paramref name="persistent"/> with the <see cref="GameSettings"/> and <paramref name="extra"/>, stepped without pause until the logic's entry returned
     /// (or <paramref name="limit"/> passed); the time from building the host and the frames it took.
     /// </summary>
     public (TimeSpan Time, int Frames) Boot(string persistent, IReadOnlyDictionary<string, string>? extra = null, TimeSpan? limit = null, Action? eachFrame = null)
@@ -118,8 +150,7 @@ internal sealed class BootHarness : IDisposable
         PhoneBoot.ResetProcessState();
         Timed.Clear();
         var watch = new Stopwatch();
-        // The demo logic's first load reads the resource server's address; a boot without a server gets one nobody answers on.
-        var settings = new Dictionary<string, string> { ["assetsUri"] = "http://127.0.0.1:1/android/" };
+        var settings = new Dictionary<string, string>(GameSettings);
         foreach (var (k, v) in extra ?? new Dictionary<string, string>())
         {
             settings[k] = v;
@@ -131,7 +162,7 @@ internal sealed class BootHarness : IDisposable
         StartScene.Load(host);
         var deadline = limit ?? TimeSpan.FromMinutes(5);
         int start = host.Clock.FrameCount;
-        while (Initer.global is not { isAllInited: true } && watch.Elapsed < deadline)
+        while (Initer.global is not { isAllInited: true } && watch.Elapsed < deadline && !Sink.Errors.Any(e => e.StartsWith("Logic.Main failed", StringComparison.Ordinal)))
         {
             host.Step();
             eachFrame?.Invoke();

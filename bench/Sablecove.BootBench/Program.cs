@@ -4,12 +4,17 @@ using System.IO.Compression;
 using Sablecove.BootBench;
 using Sablecove.TestSupport;
 using Sablecove.Tools.Serve;
+using static Sablecove.BootBench.Figures;
 
 // The boot's measurements, each against its baseline in the same run (see bench/README.md):
-//   unpack   first-run unpacking of 200 bundles / 64 MiB, headless uncapped, start to Logic.Main, against cp -r
-//   update   update of 200 changed bundles / 64 MiB from nginx on loopback, against curl fetching the same 400 URLs
+//   unpack   first-run unpacking of 200 bundles / 64 MiB by the built app as a fresh process, headless, from the
+//            process's start to Logic.Main, against cp -r as a process; with and without ReadyToRun, and the same
+//            boot inside this process as a breakdown
+//   update   update of 200 changed bundles / 64 MiB from nginx on loopback, timed so, against curl fetching the same
+//            400 URLs in one process
 //   memory   peak memory during an unpacking of 1 GiB (16 bundles of 64 MiB) above the idle process
-//   window   warm start and cold first run (50 bundles) of the app in a window at 60 fps (needs a display or xvfb-run)
+//   window   warm start and cold first run (50 bundles) of the built app in a window at 60 fps, from the process's
+//            start to Logic.Main (on the session's display, else on an Xvfb started for the mode)
 //   lists    (not in the default set) the built app as a fresh process with 10,000 and 50,000 bundles: decision and
 //            registration, the update's compare, the start scene, peak memory
 //   lists-huge (not in the default set) a version list of 1,000,000 more lines: frames and peak memory of the compare
@@ -57,18 +62,6 @@ static string Phases(List<(double Ms, string Line)> timed, string each, TimeSpan
         $"{per[0]:F1} ms to the first bundle, {loop:F1} ms for the next {per.Count - 1} ({loop * 1000 / (per.Count - 1):F0} µs each), {total - per[^1]:F1} ms from the last to the end");
 }
 
-static int Verdict(string what, bool met)
-{
-    Console.WriteLine($"  {what}: {(met ? "met" : "MISSED")}");
-    return met ? 0 : 1;
-}
-
-static TimeSpan Median(List<TimeSpan> times)
-{
-    times.Sort();
-    return times[times.Count / 2];
-}
-
 static void Extract(string package, string to)
 {
     using var zip = ZipFile.OpenRead(package);
@@ -82,53 +75,60 @@ static void Extract(string package, string to)
 
 static int Unpack()
 {
-    const int Count = 200, Bytes = 64 * 1024 * 1024 / 200, Runs = 5;
-    Console.WriteLine($"unpack: {Count} bundles, {Count * (long)Bytes / (1024 * 1024)} MiB, {Runs} runs each, median");
+    const int Count = 200, Bytes = 64 * 1024 * 1024 / 200, Runs = 7;
+    Console.WriteLine($"unpack: {Count} bundles, {Count * (long)Bytes / (1024 * 1024)} MiB, {Runs} rounds after a warm-up, median (min-max)");
     using var h = new BootHarness();
-    h.Build("content", Count, Bytes, seed: 1, Path.Combine(h.Root, "server"), package: true);
+    var fresh = new FreshBoots(h, () => h.Build("content", Count, Bytes, seed: 1, Path.Combine(h.Root, "server"), package: true), TimeSpan.FromMinutes(2));
     int lines = BootHarness.Lines(Path.Combine(h.Root, "server", "android", "version.txt")).Trim().Split('\n').Length;
     var assets = Path.Combine(h.Root, "assets");
     Extract(h.PackagePath, assets);
-    var boots = new List<TimeSpan>();
-    var copies = new List<TimeSpan>();
+    var copies = new List<double>();
+    var boots = new List<double>();
     int frames = 0;
     string phases = "";
     for (int i = 0; i < Runs + 1; i++)
     {
+        // The first round warms the page cache for all of them.
+        fresh.Round(b => Path.Combine(h.Root, $"data{b}-{i}"), null, keep: i > 0);
+        var copy = BootHarness.Run("cp", new[] { "-r", assets, Path.Combine(h.Root, "copy" + i) });
         var data = Path.Combine(h.Root, "phone" + i);
         var (time, f) = h.Boot(data);
         phases = Phases(h.Timed, "解压读取", time);
-        var copy = BootHarness.Run("cp", new[] { "-r", assets, Path.Combine(h.Root, "copy" + i) });
         if (i > 0)
         {
-            // The first round warms the JIT and the page cache for both.
-            boots.Add(time);
-            copies.Add(copy);
+            copies.Add(copy.TotalMilliseconds);
+            boots.Add(time.TotalMilliseconds);
             frames = Math.Max(frames, f);
         }
-        Directory.Delete(data, recursive: true);
-        Directory.Delete(Path.Combine(h.Root, "copy" + i), recursive: true);
+        foreach (var folder in Directory.EnumerateDirectories(h.Root).Where(d => Path.GetFileName(d) is var n && (n.StartsWith("data", StringComparison.Ordinal) || n.StartsWith("copy", StringComparison.Ordinal) || n.StartsWith("phone", StringComparison.Ordinal))))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
-    var boot = Median(boots);
-    var cp = Median(copies);
-    double ratio = boot / cp;
-    Console.WriteLine($"  boot to Logic.Main {Ms(boot)}, cp -r {Ms(cp)}, ratio {ratio:F2}; frames {frames} for {lines} lines");
-    Console.WriteLine("  last run: " + phases);
-    return Verdict("ratio <= 1.5", ratio <= 1.5) + Verdict($"frames <= {lines + 10}", frames <= lines + 10);
+    Console.WriteLine($"  cp -r of the extracted files, as a process: {Spread(copies)}");
+    var shipped = fresh.Report("start to Logic.Main", copies, new[] { Mark.StartScene, Mark.FirstFrame, new Mark("unpack begins", l => l == "=========加载资源========="),
+        Mark.Starts("first bundle", "解压读取"), Mark.Starts("last bundle", "解压读取", last: true), Mark.InPlace, Mark.LogicLoaded, Mark.LogicMain });
+    Console.WriteLine($"  breakdown, the same boot inside this process (warm JIT, from building the host): {Spread(boots)}, ratio {Ratio(boots, copies)}; frames {frames} for {lines} lines");
+    Console.WriteLine("    last run: " + phases);
+    return Verdict("fresh process <= 1.5 x cp -r", Median(shipped) <= 1.5 * Median(copies)) + Verdict($"frames <= {lines + 10}", frames <= lines + 10);
 }
 
 static async Task<int> Update()
 {
-    const int Count = 200, Bytes = 64 * 1024 * 1024 / 200, Runs = 3;
+    const int Count = 200, Bytes = 64 * 1024 * 1024 / 200, Runs = 5;
     if (NginxServer.Unavailable is { } why)
     {
         Console.WriteLine("update: skipped, " + why);
         return 0;
     }
-    Console.WriteLine($"update: {Count} changed bundles, {Count * (long)Bytes / (1024 * 1024)} MiB from nginx, {Runs} runs each, median");
+    Console.WriteLine($"update: {Count} changed bundles, {Count * (long)Bytes / (1024 * 1024)} MiB from nginx, {Runs} rounds after a warm-up, median (min-max)");
     using var h = new BootHarness();
     var v1 = Path.Combine(h.Root, "server-v1");
-    h.Build("content-v1", Count, Bytes, seed: 1, v1, package: true);
+    var fresh = new FreshBoots(h, () => h.Build("content-v1", Count, Bytes, seed: 1, v1, package: true), TimeSpan.FromMinutes(2));
+    // The phone before the update: unpacked once by the app itself, and once by this process for the breakdown.
+    var appUnpacked = Path.Combine(h.Root, "app-unpacked");
+    fresh.Round(_ => appUnpacked, null, keep: false);
+    Directory.Delete(Path.Combine(appUnpacked, "logs"), recursive: true);
     var unpacked = Path.Combine(h.Root, "unpacked");
     h.Boot(unpacked);
     var v2 = Path.Combine(h.Root, "server-v2");
@@ -143,16 +143,28 @@ static async Task<int> Update()
         ["requestUpdateStateHost"] = "http://127.0.0.1",
         ["requestUpdateStatePort"] = state.BaseUri.Port.ToString(CultureInfo.InvariantCulture),
     };
+    var settingsFile = Path.Combine(h.Root, "update-settings.json");
+    File.WriteAllText(settingsFile, System.Text.Json.JsonSerializer.Serialize(settings));
     // The same 400 URLs the update fetches (each changed bundle's manifest, then the bundle), one after another.
     var changed = built.Where(b => b.Name.StartsWith("pack/", StringComparison.Ordinal)).Select(b => b.Name).ToList();
-    var boots = new List<TimeSpan>();
-    var curls = new List<TimeSpan>();
+    var boots = new List<double>();
+    var curls = new List<double>();
     int frames = 0;
     for (int i = 0; i < Runs + 1; i++)
     {
+        fresh.Round(b =>
+        {
+            var to = Path.Combine(h.Root, $"data{b}-{i}");
+            TestFolders.Copy(appUnpacked, to);
+            return to;
+        }, settingsFile, keep: i > 0);
         var data = Path.Combine(h.Root, "phone" + i);
         TestFolders.Copy(unpacked, data);
         var (time, f) = h.Boot(data, settings);
+        if (h.Sink.Infos.Count(l => l.StartsWith("Logic.Main", StringComparison.Ordinal) || l == "更新完成") == 0)
+        {
+            throw new InvalidOperationException("the update did not register");
+        }
         var dest = Path.Combine(h.Root, "curl" + i);
         var curlArgs = new List<string> { "-s", "-f", "--create-dirs" };
         foreach (var name in changed)
@@ -161,26 +173,29 @@ static async Task<int> Update()
             curlArgs.AddRange(new[] { "-o", Path.Combine(dest, name), nginx.BaseUri + "android/" + name });
         }
         var curl = BootHarness.Run("curl", curlArgs);
-        if (h.Sink.Infos.Count(l => l.StartsWith("Logic.Main", StringComparison.Ordinal) || l == "更新完成") == 0)
-        {
-            throw new InvalidOperationException("the update did not register");
-        }
         if (i > 0)
         {
-            boots.Add(time);
-            curls.Add(curl);
+            boots.Add(time.TotalMilliseconds);
+            curls.Add(curl.TotalMilliseconds);
             frames = Math.Max(frames, f);
         }
-        Directory.Delete(data, recursive: true);
-        Directory.Delete(dest, recursive: true);
+        foreach (var folder in Directory.EnumerateDirectories(h.Root).Where(d => Path.GetFileName(d) is var n && (n.StartsWith("data", StringComparison.Ordinal) || n.StartsWith("curl", StringComparison.Ordinal) || n.StartsWith("phone", StringComparison.Ordinal))))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
-    var boot = Median(boots);
-    var fetch = Median(curls);
-    double ratio = boot / fetch;
+    var fetched = Mark.Starts("bundles fetched", "update: " + changed.Count + " bundle(s) fetched");
+    if (fresh.Names.SelectMany(n => fresh.Of(n)).Any(r => double.IsNaN(r.At(fetched.Line))))
+    {
+        throw new InvalidOperationException("a fresh process did not fetch the update");
+    }
+    Console.WriteLine($"  curl of the {changed.Count * 2} URLs in one process, written to files: {Spread(curls)}");
+    var shipped = fresh.Report("start to Logic.Main with the update", curls, new[] { Mark.StartScene, Mark.FirstFrame, Mark.Starts("update state answered", "update state from"),
+        Mark.Starts("first bundle", "update: fetched "), fetched, Mark.InPlace, Mark.LogicLoaded, Mark.LogicMain });
     // The update's own one-frame waits: after each bundle, after sending each bundle's GET, and three fixed ones.
     int waits = (2 * changed.Count) + 3;
-    Console.WriteLine($"  boot with the update to Logic.Main {Ms(boot)}, curl of {changed.Count * 2} URLs {Ms(fetch)}, ratio {ratio:F2}; frames {frames} for {changed.Count} bundles ({waits} one-frame waits)");
-    return Verdict("ratio <= 1.3", ratio <= 1.3) + Verdict($"frames <= {waits + 10}", frames <= waits + 10);
+    Console.WriteLine($"  breakdown, the same boot inside this process (warm JIT, from building the host): {Spread(boots)}, ratio {Ratio(boots, curls)}; frames {frames} for {changed.Count} bundles ({waits} one-frame waits)");
+    return Verdict("fresh process <= 1.3 x curl", Median(shipped) <= 1.3 * Median(curls)) + Verdict($"frames <= {waits + 10}", frames <= waits + 10);
 }
 
 static int Fetch()
@@ -224,7 +239,7 @@ static int Fetch()
             }
             Directory.Delete(to, recursive: true);
         }
-        Console.WriteLine($"  {what}: {Ms(Median(times))}{(frames > 0 ? $", {frames} frames" : "")}");
+        Console.WriteLine($"  {what}: {Ms(TimeSpan.FromMilliseconds(Median(times.Select(t => t.TotalMilliseconds))))}{(frames > 0 ? $", {frames} frames" : "")}");
     }
     int Step(Sablecove.Engine.WebRequest r)
     {
@@ -322,54 +337,35 @@ static int Memory()
 
 static int Window()
 {
-    Console.WriteLine("window: the built app at 60 fps, start to Logic.Main from its log");
-    var xvfb = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? null : "xvfb-run";
+    const int Runs = 3;
+    using var display = XDisplay.Open();
+    if (display is null)
+    {
+        Console.WriteLine("window: skipped, no display and no Xvfb");
+        return 0;
+    }
+    Console.WriteLine($"window: the built app at 60 fps on display {display.Name}, a fresh process from its start to Logic.Main, {Runs} rounds after a warm-up, median (min-max)");
     using var h = new BootHarness();
-    var appDir = h.CopyBuiltApp();
-    h.Build("content", 50, 64 * 1024, seed: 4, Path.Combine(h.Root, "server"), package: true);
-    h.WriteDevSettings();
+    var fresh = new FreshBoots(h, () => h.Build("content", 50, 64 * 1024, seed: 4, Path.Combine(h.Root, "server"), package: true), TimeSpan.FromMinutes(1));
     // The unpacking's own one-frame waits (after sending each bundle's GET, and one at its end) at 60 fps.
     int waits = BootHarness.Lines(Path.Combine(h.Root, "server", "android", "version.txt")).Trim().Split('\n').Length + 1;
     Console.WriteLine($"  the cold run's floor: {waits} one-frame waits, {waits * 1000.0 / 60:F0} ms at 60 fps");
-    var data = Path.Combine(h.Root, "data");
-    int failures = 0;
-    foreach (var (what, limit) in new[] { ("cold first run, 50 bundles", 500.0), ("warm start", 1000.0) })
+    var warm = Path.Combine(h.Root, "warm");
+    // The warm start's data folder: unpacked by a first run of each build.
+    fresh.Round(b => warm + b, null, keep: false, display.Name);
+    for (int i = 0; i < Runs + 1; i++)
     {
-        var log = Path.Combine(data, "logs", "sablecove.log");
-        long before = File.Exists(log) ? new FileInfo(log).Length : 0;
-        var args = new List<string>();
-        string file = "dotnet";
-        if (xvfb is not null)
-        {
-            file = xvfb;
-            args.AddRange(new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" });
-        }
-        args.AddRange(new[] { Path.Combine(appDir, "Sablecove.dll"), "--data", data, "--frames", "240" });
-        BootHarness.Run(file, args);
-        var bytes = File.ReadAllBytes(log);
-        var lines = System.Text.Encoding.UTF8.GetString(bytes, (int)before, bytes.Length - (int)before).Split('\n');
-        if (lines.FirstOrDefault(l => l.Contains("start scene", StringComparison.Ordinal)) is not { } started)
-        {
-            Console.WriteLine($"  {what}: the app did not start: " + string.Join(" | ", lines.Take(5)));
-            failures++;
-            continue;
-        }
-        var first = Stamp(started);
-        var entered = lines.FirstOrDefault(l => l.Contains("gamecore--->asset", StringComparison.Ordinal));
-        if (entered is null)
-        {
-            Console.WriteLine($"  {what}: the logic was not entered");
-            failures++;
-            continue;
-        }
-        double ms = (Stamp(entered) - first).TotalMilliseconds;
-        Console.WriteLine($"  {what}: start scene to the logic's loading {ms:F0} ms");
-        failures += Verdict($"{what} < {limit:F0} ms", ms < limit);
+        fresh.Round(b => warm + b, null, keep: i > 0, display.Name, "warm");
+        fresh.Round(b => Path.Combine(h.Root, $"cold{b}-{i}"), null, keep: i > 0, display.Name, "cold");
     }
-    return failures;
+    var start = new[] { Mark.StartScene, Mark.FirstFrame };
+    var end = new[] { Mark.LogicLoaded, Mark.LogicMain };
+    var warmTimes = fresh.Report("warm start", null, start.Concat(end).ToArray(), "warm");
+    var coldTimes = fresh.Report("cold first run, 50 bundles", null,
+        start.Concat(new[] { new Mark("unpack begins", l => l == "=========加载资源========="), Mark.InPlace }).Concat(end).ToArray(), "cold");
+    return Verdict("warm start < 1000 ms", Median(warmTimes) < 1000) + Verdict("cold first run < 500 ms", Median(coldTimes) < 500);
 }
 
-static DateTime Stamp(string line) => DateTime.ParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
 
 static long Status(string field)
 {

@@ -135,6 +135,8 @@ public partial class Initer
             SetMsg(LogicFailedMessage);
             return;
         }
+        // The end of what a player waits for at start: the benchmarks time a fresh process up to this line.
+        Log.Info("Logic.Main returned");
         isAllInited = true;
         Object.Host.Bundles.UnloadUnusedAssets();
         GC.Collect();

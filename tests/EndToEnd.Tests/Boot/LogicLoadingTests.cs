@@ -117,6 +117,7 @@ public sealed class LogicLoadingTests : IDisposable
 
         await run.RunUntil(r => r.Errors.Any(e => e.Contains("Logic.Main failed", StringComparison.Ordinal)));
         Assert.Contains(run.Errors, e => e.Contains("Logic.Main failed", StringComparison.Ordinal) && e.Contains("probe fault", StringComparison.Ordinal));
+        Assert.DoesNotContain("Logic.Main returned", run.Infos);
         Assert.Equal("加载游戏逻辑失败(32)！请重新启动游戏试试", run.Message);
         Assert.False(Initer.global!.isAllInited);
     }
@@ -132,6 +133,9 @@ public sealed class LogicLoadingTests : IDisposable
         int metadata = infos.IndexOf("LoadMetadataForAOTAssembly or update:Sablecove.Demo.Text.dll.bytes. ret:Accepted");
         Assert.True(metadata >= 0 && metadata < infos.IndexOf("gamecore--->asset:Logic.dll"));
         Assert.Equal(infos.IndexOf("gamecore--->asset:Logic.dll") + 1, infos.IndexOf("engine core asset:Logic.dll"));
+        // The end of the boot that the benchmarks time: once, after what Main itself logged.
+        Assert.Single(infos, l => l == "Logic.Main returned");
+        Assert.True(infos.IndexOf("Logic.Main returned") > infos.FindIndex(l => l.StartsWith("probe Main:", StringComparison.Ordinal)));
         Assert.NotNull(Initer.HOT_DLL_AB);
         Assert.NotNull(Initer.AOT_DLL_AB);
     }
