@@ -4,7 +4,6 @@ using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using Game.Mgr;
-using Sablecove.App;
 using Sablecove.Engine;
 
 namespace Sablecove.Bench;
@@ -43,13 +42,17 @@ internal static class WebBenchContent
 /// </summary>
 internal sealed class WebBenchManager : IDisposable
 {
+    // The app's headless run (src/App's AppHost.ResumeBudget). The app is not referenced: its Release build is
+    // self-contained for one platform, which the benchmark's generated projects cannot restore.
+    private static readonly TimeSpan ResumeBudget = TimeSpan.FromMilliseconds(4);
+
     private readonly BenchHost bench;
     private readonly WebRequestMgr mgr;
     private readonly WebProbe probe;
 
     public WebBenchManager()
     {
-        bench = BenchHost.Create(AppHost.ResumeBudget);
+        bench = BenchHost.Create(ResumeBudget);
         var game = new SceneObject("Game");
         mgr = game.AddComponent<WebRequestMgr>();
         probe = new SceneObject("Driver").AddComponent<WebProbe>();
