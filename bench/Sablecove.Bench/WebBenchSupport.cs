@@ -36,16 +36,23 @@ internal static class WebBenchContent
     }
 }
 
-/// <summary>The web request manager on a headless host (uncapped frames), downloading bundles with their manifests one after another.</summary>
+/// <summary>
+/// The web request manager on a headless host (uncapped frames, the resume budget of the app's headless run, so a
+/// routine resumes in the frame in which its transfer ends), downloading bundles with their manifests one after another.
+/// </summary>
 internal sealed class WebBenchManager : IDisposable
 {
+    // The app's headless run (src/App's AppHost.ResumeBudget). The app is not referenced: its Release build is
+    // self-contained for one platform, which the benchmark's generated projects cannot restore.
+    private static readonly TimeSpan ResumeBudget = TimeSpan.FromMilliseconds(4);
+
     private readonly BenchHost bench;
     private readonly WebRequestMgr mgr;
     private readonly WebProbe probe;
 
     public WebBenchManager()
     {
-        bench = BenchHost.Create();
+        bench = BenchHost.Create(ResumeBudget);
         var game = new SceneObject("Game");
         mgr = game.AddComponent<WebRequestMgr>();
         probe = new SceneObject("Driver").AddComponent<WebProbe>();
@@ -94,6 +101,53 @@ internal sealed class WebBenchManager : IDisposable
     }
 }
 
+/// <summary>
+/// The plain loops the manager is measured against: each URL fetched with <see cref="HttpClient"/> and its body copied
+/// to a file as it arrives, either straight under its name (an older file truncated) or the safe way: a temporary file
+/// beside the target, the older file deleted, the new one renamed into place.
+/// </summary>
+internal static class WebBenchPlainLoop
+{
+    private const int CopyBuffer = 1 << 20;
+
+    /// <summary>The target of each file in <paramref name="folder"/> (created).</summary>
+    public static string[] Paths(string folder, string[] files)
+    {
+        Directory.CreateDirectory(folder);
+        return files.Select(f => Path.Combine(folder, f)).ToArray();
+    }
+
+    public static async Task<long> FetchAllAsync(HttpClient client, string[] urls, string[] paths, bool atomic)
+    {
+        long bytes = 0;
+        for (int i = 0; i < urls.Length; i++)
+        {
+            using var response = await client.GetAsync(urls[i], HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            response.EnsureSuccessStatusCode();
+            string target = paths[i];
+            string written = atomic ? Path.Combine(Path.GetDirectoryName(target)!, "." + Path.GetFileName(target) + ".part") : target;
+            var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            var file = new FileStream(written, atomic ? FileMode.CreateNew : FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+            await using (body.ConfigureAwait(false))
+            await using (file.ConfigureAwait(false))
+            {
+                // Pieces of up to 1 MiB, as the manager's: of the plain ways tried, the fastest here.
+                await body.CopyToAsync(file, CopyBuffer).ConfigureAwait(false);
+                bytes += file.Length;
+            }
+            if (atomic)
+            {
+                if (File.Exists(target))
+                {
+                    File.Delete(target);
+                }
+                File.Move(written, target);
+            }
+        }
+        return bytes;
+    }
+}
+
 /// <summary>Runs curl once over a list of URLs (one connection reused), bodies to /dev/null.</summary>
 internal static class WebBenchCurl
 {
@@ -119,12 +173,12 @@ internal static class WebBenchCurl
     }
 }
 
-/// <summary>The row's mean over the mean of the "Curl" row with the same parameters.</summary>
-internal sealed class RatioToCurlColumn : IColumn
+/// <summary>The row's mean over the mean of another row (a benchmark method) with the same parameters.</summary>
+internal sealed class RatioToRowColumn(string method, string columnName, string what) : IColumn
 {
-    public string Id => nameof(RatioToCurlColumn);
+    public string Id => nameof(RatioToRowColumn) + "." + method;
 
-    public string ColumnName => "vs curl";
+    public string ColumnName => columnName;
 
     public bool AlwaysShow => true;
 
@@ -136,16 +190,16 @@ internal sealed class RatioToCurlColumn : IColumn
 
     public UnitType UnitType => UnitType.Dimensionless;
 
-    public string Legend => "Mean divided by the mean of curl fetching the same URLs once (same parameters)";
+    public string Legend => $"Mean divided by the mean of {what} (same parameters)";
 
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
 
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
     {
-        var curl = summary.BenchmarksCases.FirstOrDefault(c =>
-            c.Descriptor.WorkloadMethod.Name == "Curl" && c.Parameters.DisplayInfo == benchmarkCase.Parameters.DisplayInfo);
+        var other = summary.BenchmarksCases.FirstOrDefault(c =>
+            c.Descriptor.WorkloadMethod.Name == method && c.Parameters.DisplayInfo == benchmarkCase.Parameters.DisplayInfo);
         double? mine = summary[benchmarkCase]?.ResultStatistics?.Mean;
-        double? theirs = curl is null ? null : summary[curl]?.ResultStatistics?.Mean;
+        double? theirs = other is null ? null : summary[other]?.ResultStatistics?.Mean;
         return mine is double a && theirs is double b && b > 0 ? (a / b).ToString("0.00", CultureInfo.InvariantCulture) : "-";
     }
 

@@ -7,8 +7,10 @@ namespace Sablecove.Bench;
 /// <summary>
 /// 200 bundles with their manifests (64 MiB in all, random bytes) downloaded one after another from a loopback static
 /// server, by the web request manager (<c>RequestWebAssetsBundleOrManifest</c>, headless host stepped uncapped, files
-/// written to a data folder) against the same 400 URLs fetched one after another with a plain <see cref="HttpClient"/>
-/// loop in this process (baseline), and against curl run once over them. Target: ratio to the plain loop at most 1.3.
+/// written to a data folder over the previous iteration's) against plain <see cref="HttpClient"/> loops in this process
+/// over the same 400 URLs that do the same work: one writes each file under its name, one writes it under a temporary
+/// name beside it, deletes the older file and renames the new one into place. Targets: at most 1.3 times the first,
+/// 1.1 times the second. Also shown: a plain loop that writes nothing and curl run once over the URLs.
 /// </summary>
 [Config(typeof(Columns))]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15)]
@@ -22,6 +24,8 @@ public class WebDownloadBenchmarks
     private string folder = null!;
     private string[] names = null!;
     private string[] urls = null!;
+    private string[] writePaths = null!;
+    private string[] atomicPaths = null!;
     private string curlConfig = null!;
     private IWebBenchServer server = null!;
     private HttpClient client = null!;
@@ -40,7 +44,10 @@ public class WebDownloadBenchmarks
         server = Server == "nginx"
             ? await NginxFolderServer.StartAsync(www) ?? throw new InvalidOperationException("nginx is not installed")
             : await KestrelFolderServer.StartAsync(www);
-        urls = names.SelectMany(n => new[] { server.BaseUrl + n + ".manifest", server.BaseUrl + n }).ToArray();
+        var files = names.SelectMany(n => new[] { n + ".manifest", n }).ToArray();
+        urls = files.Select(f => server.BaseUrl + f).ToArray();
+        writePaths = WebBenchPlainLoop.Paths(Path.Combine(folder, "plain-write"), files);
+        atomicPaths = WebBenchPlainLoop.Paths(Path.Combine(folder, "plain-atomic"), files);
         curlConfig = WebBenchCurl.WriteConfig(folder, urls);
         client = new HttpClient();
         manager = new WebBenchManager();
@@ -61,7 +68,13 @@ public class WebDownloadBenchmarks
         }
     }
 
-    [Benchmark(Baseline = true, Description = "plain HttpClient loop, 400 GETs")]
+    [Benchmark(Description = "plain loop, each file written under its name")]
+    public Task<long> PlainWrite() => WebBenchPlainLoop.FetchAllAsync(client, urls, writePaths, atomic: false);
+
+    [Benchmark(Description = "plain loop, temporary file, old deleted, renamed")]
+    public Task<long> PlainAtomic() => WebBenchPlainLoop.FetchAllAsync(client, urls, atomicPaths, atomic: true);
+
+    [Benchmark(Description = "plain loop, nothing written")]
     public async Task<long> PlainHttpClient()
     {
         long bytes = 0;
@@ -83,6 +96,9 @@ public class WebDownloadBenchmarks
 
     private sealed class Columns : ManualConfig
     {
-        public Columns() => AddColumn(new RatioToCurlColumn());
+        public Columns() => AddColumn(
+            new RatioToRowColumn(nameof(PlainWrite), "vs write loop", "the plain loop writing each file under its name"),
+            new RatioToRowColumn(nameof(PlainAtomic), "vs atomic loop", "the plain loop writing a temporary file and renaming it"),
+            new RatioToRowColumn(nameof(Curl), "vs curl", "curl fetching the same URLs once"));
     }
 }

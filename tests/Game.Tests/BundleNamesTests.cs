@@ -26,6 +26,7 @@ public class BundleNamesTests
     [InlineData("..", "it holds a \"..\" segment")]
     [InlineData("a/../../x", "it holds a \"..\" segment")]
     [InlineData("f/.a.611cfb99bb26.part", "it has the form of an unfinished download's temporary file")]
+    [InlineData("f/.a.611cfb99bb26.old", "it has the form of an unfinished download's temporary file")]
     public void Refusal_GivesOneReasonPerKindOfName(string name, string? reason) =>
         Assert.Equal(reason, BundleNames.Refusal(name));
 
@@ -55,9 +56,14 @@ public class BundleNamesTests
     [InlineData("a.0123456789ab.part", false)]
     [InlineData(".a.0123456789ab.part.x", false)]
     [InlineData(".a.0123456789ab.parts", false)]
+    [InlineData(".a.0123456789ab.old", true)] // an older file a download replaced, until it is deleted
+    [InlineData(".a.0123456789ab.part.old", false)]
+    [InlineData(".a.0123456789ab.olds", false)]
+    [InlineData("a.0123456789ab.old", false)]
     public void UnfinishedFiles_AreTheWritersOwnNamesOnly(string name, bool unfinished)
     {
         Assert.Equal(unfinished, UnfinishedFiles.IsUnfinished(name));
         Assert.True(UnfinishedFiles.IsUnfinished(Path.GetFileName(UnfinishedFiles.Beside("/d/" + name))));
+        Assert.True(UnfinishedFiles.IsUnfinished(Path.GetFileName(UnfinishedFiles.Aside("/d/" + name))));
     }
 }

@@ -122,8 +122,9 @@ public sealed class WebBundleRequest : WebRequest
 
 /// <summary>
 /// A GET whose body is written to <see cref="FilePath"/> as it arrives, so nothing of it is held in memory. The file is
-/// created new (its folder must exist) once the answer turned out acceptable; a transfer that fails or is aborted
-/// deletes it. Once the request succeeded the file holds the whole body: move it away before releasing the request,
+/// created new (its folder must exist): for http(s) in the background while the request is on its way, deleted again
+/// when the answer is not taken (an error status, a refused content type), and a failure to create it counts only
+/// when the answer is taken; for a local read once the source is open. A transfer that fails or is aborted deletes it. Once the request succeeded the file holds the whole body: move it away before releasing the request,
 /// since releasing deletes whatever is still there: at once when the transfer has ended, else as soon as it ends.
 /// Asked to, it hashes the body as a bundle file (<see cref="BundleHash"/>) while it arrives, beside the write, so
 /// checking it costs no second read.

@@ -58,6 +58,24 @@ internal static class WebTransfer
     private static async Task<Ending> ExchangeAsync(WebRequest r, HttpClient client, HttpRequestMessage message, WebLimits lim)
     {
         r.Cancellation.CancelAfter(lim.ReadTimeout);
+        // A download to a file has its file made in the background while the request is on its way (on loopback a
+        // file's creation costs about a third of a round trip); it goes again when the answer is not taken.
+        var early = r is WebFileRequest f ? new EarlyFile(f) : null;
+        try
+        {
+            return await ExchangeAsync(r, client, message, lim, early).ConfigureAwait(false);
+        }
+        finally
+        {
+            if (early is not null)
+            {
+                await early.DiscardUnlessTakenAsync().ConfigureAwait(false);
+            }
+        }
+    }
+
+    private static async Task<Ending> ExchangeAsync(WebRequest r, HttpClient client, HttpRequestMessage message, WebLimits lim, EarlyFile? early)
+    {
         using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, r.Token).ConfigureAwait(false);
         int status = (int)response.StatusCode;
         long? length = response.Content.Headers.ContentLength;
@@ -74,9 +92,9 @@ internal static class WebTransfer
         var stream = await response.Content.ReadAsStreamAsync(r.Token).ConfigureAwait(false);
         await using (stream.ConfigureAwait(false))
         {
-            if (ok && r is WebFileRequest file)
+            if (ok && early is not null)
             {
-                await ReadToFileAsync(file, stream, length, lim).ConfigureAwait(false);
+                await ReadToFileAsync(early.Request, await early.TakeAsync().ConfigureAwait(false), stream, length, lim).ConfigureAwait(false);
                 return new Ending(WebResult.Success, null, null, true);
             }
             var data = await ReadBodyAsync(r, stream, length, lim).ConfigureAwait(false);
@@ -98,7 +116,7 @@ internal static class WebTransfer
         {
             stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception ex) when (IsFileError(ex))
         {
             r.Finish(WebResult.ConnectionError, $"cannot read '{path}': {Reason(ex)}", null);
             return;
@@ -214,7 +232,7 @@ internal static class WebTransfer
     /// <summary>Writes the local body to the request's file (created new); on any failure the file is deleted before the error goes on.</summary>
     private static void ReadLocalToFile(WebFileRequest r, Stream stream, long length)
     {
-        var file = CreateBodyFile(r, FileOptions.None);
+        var file = CreateBodyFile(r);
         var buffer = ArrayPool<byte>.Shared.Rent(FileChunkSize);
         using var hasher = r.HashesAsBundle ? new BundleHasher() : null;
         try
@@ -260,17 +278,27 @@ internal static class WebTransfer
         }
     }
 
-    private static FileStream CreateBodyFile(WebFileRequest r, FileOptions options)
+    private static FileStream CreateBodyFile(WebFileRequest r)
     {
         try
         {
-            return new FileStream(r.FilePath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, options);
+            return NewBodyFile(r.FilePath, FileOptions.None);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception ex) when (IsFileError(ex))
         {
-            r.MarkWriteFailed();
-            throw new WriteFailedException(r.FilePath, ex);
+            throw CreationFailed(r, ex);
         }
+    }
+
+    private static FileStream NewBodyFile(string path, FileOptions options) =>
+        new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, options);
+
+    private static bool IsFileError(Exception ex) => ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
+
+    private static WriteFailedException CreationFailed(WebFileRequest r, Exception ex)
+    {
+        r.MarkWriteFailed();
+        return new WriteFailedException(r.FilePath, ex);
     }
 
     /// <summary>
@@ -341,9 +369,8 @@ internal static class WebTransfer
     /// Writes the whole body to the request's file as it arrives (created new), within the same limits as in memory;
     /// on any failure the file is deleted before the error goes on.
     /// </summary>
-    private static async Task ReadToFileAsync(WebFileRequest r, Stream stream, long? length, WebLimits lim)
+    private static async Task ReadToFileAsync(WebFileRequest r, FileStream file, Stream stream, long? length, WebLimits lim)
     {
-        var file = CreateBodyFile(r, FileOptions.Asynchronous);
         // Two buffers: the next piece is read while the last one is being written.
         var front = ArrayPool<byte>.Shared.Rent(FileChunkSize);
         var back = ArrayPool<byte>.Shared.Rent(FileChunkSize);
@@ -412,6 +439,52 @@ internal static class WebTransfer
         }
     }
 
+    /// <summary>
+    /// The body file of a download, created new on a pool thread as soon as the request is sent. Taking it hands it
+    /// to the body's reader (a failure to create it is then a write failure); a file not taken is closed and deleted
+    /// before the transfer ends (a failure to create it then does not count, and nothing that was there is touched).
+    /// </summary>
+    private sealed class EarlyFile(WebFileRequest request)
+    {
+        private readonly Task<FileStream> creating = Task.Run(() => NewBodyFile(request.FilePath, FileOptions.Asynchronous));
+
+        private bool taken;
+
+        public WebFileRequest Request => request;
+
+        public async Task<FileStream> TakeAsync()
+        {
+            taken = true;
+            try
+            {
+                return await creating.ConfigureAwait(false);
+            }
+            catch (Exception ex) when (IsFileError(ex))
+            {
+                throw CreationFailed(request, ex);
+            }
+        }
+
+        public async Task DiscardUnlessTakenAsync()
+        {
+            if (taken)
+            {
+                return;
+            }
+            FileStream file;
+            try
+            {
+                file = await creating.ConfigureAwait(false);
+            }
+            catch (Exception ex) when (IsFileError(ex))
+            {
+                return; // not created: nothing of this request's is there
+            }
+            await file.DisposeAsync().ConfigureAwait(false);
+            TryDelete(request.FilePath);
+        }
+    }
+
     /// <summary>Writes a piece; a hashed one is hashed first on another thread, so the next piece is read meanwhile.</summary>
     private static Task WritePiece(FileStream file, byte[] piece, int count, BundleHasher? hasher)
     {
@@ -445,7 +518,7 @@ internal static class WebTransfer
         {
             File.Delete(path);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception ex) when (IsFileError(ex))
         {
             // A leftover temporary file is all that can remain.
         }

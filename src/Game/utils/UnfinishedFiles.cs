@@ -2,27 +2,36 @@ namespace Game.Utils;
 
 /// <summary>
 /// The temporary files a whole-file write goes through: ".NAME.XXXXXXXXXXXX.part" beside the target NAME (12 lowercase
-/// hexadecimal digits), moved over the target once complete. A process killed meanwhile leaves one behind; the boot
-/// sweeps them away by this exact form, so no other file is ever taken for one.
+/// hexadecimal digits), moved over the target once complete; and ".NAME.XXXXXXXXXXXX.old", the older file a download
+/// replaced, renamed aside until it is deleted in the background (<see cref="ReplacedFiles"/>). A process killed
+/// meanwhile leaves one behind; the boot sweeps them away by this exact form, so no other file is ever taken for one.
 /// </summary>
 internal static class UnfinishedFiles
 {
     private const string Suffix = ".part";
+    private const string AsideSuffix = ".old";
     private const int Digits = 12;
 
     /// <summary>A new temporary name in the folder of <paramref name="fullPath"/>.</summary>
-    internal static string Beside(string fullPath) =>
-        Path.Combine(Path.GetDirectoryName(fullPath)!, "." + Path.GetFileName(fullPath) + "." + Guid.NewGuid().ToString("N")[..Digits] + Suffix);
+    internal static string Beside(string fullPath) => Named(fullPath, Suffix);
 
-    /// <summary>True when a file name has the form <see cref="Beside"/> gives.</summary>
-    internal static bool IsUnfinished(ReadOnlySpan<char> fileName)
+    /// <summary>A new name in the folder of <paramref name="fullPath"/> for the older file it replaces, until that is deleted.</summary>
+    internal static string Aside(string fullPath) => Named(fullPath, AsideSuffix);
+
+    private static string Named(string fullPath, string suffix) =>
+        Path.Combine(Path.GetDirectoryName(fullPath)!, "." + Path.GetFileName(fullPath) + "." + Guid.NewGuid().ToString("N")[..Digits] + suffix);
+
+    /// <summary>True when a file name has the form <see cref="Beside"/> or <see cref="Aside"/> gives.</summary>
+    internal static bool IsUnfinished(ReadOnlySpan<char> fileName) => Has(fileName, Suffix) || Has(fileName, AsideSuffix);
+
+    private static bool Has(ReadOnlySpan<char> fileName, string suffix)
     {
-        // "." + at least one character + "." + the digits + ".part"
-        if (fileName.Length < 1 + 1 + 1 + Digits + Suffix.Length || fileName[0] != '.' || !fileName.EndsWith(Suffix, StringComparison.Ordinal))
+        // "." + at least one character + "." + the digits + the suffix
+        if (fileName.Length < 1 + 1 + 1 + Digits + suffix.Length || fileName[0] != '.' || !fileName.EndsWith(suffix, StringComparison.Ordinal))
         {
             return false;
         }
-        var stamp = fileName[..^Suffix.Length][^(Digits + 1)..];
+        var stamp = fileName[..^suffix.Length][^(Digits + 1)..];
         if (stamp[0] != '.')
         {
             return false;
@@ -49,7 +58,7 @@ internal static class UnfinishedFiles
         var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint };
         try
         {
-            foreach (var path in Directory.EnumerateFiles(folder, ".*" + Suffix, options))
+            foreach (var path in Directory.EnumerateFiles(folder, ".*", options))
             {
                 if (!IsUnfinished(Path.GetFileName(path.AsSpan())))
                 {

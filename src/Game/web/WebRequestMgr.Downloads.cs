@@ -174,6 +174,7 @@ public partial class WebRequestMgr
         WebRequest? request = null;
         try
         {
+            byte[]? manifest = null;
             if (reqManifest)
             {
                 request = Fetch.Get(url + ".manifest", WebContent.PlainText);
@@ -182,28 +183,42 @@ public partial class WebRequestMgr
                 {
                     yield break;
                 }
-                if (!Received(request, abName + ".manifest") || !IsManifest(request, abName, listedHash) || !TryWrite(root, abName + ".manifest", request.Data!))
+                if (!Received(request, abName + ".manifest") || !IsManifest(request, abName, listedHash))
                 {
                     Release(request);
                     handler.Cancel();
                     result(1, 0);
                     yield break;
                 }
-                if (!handler.IsLoading())
-                {
-                    yield break;
-                }
-                manifestLength = request.Data!.Length;
-                fraction?.Invoke(ManifestShare);
-                count?.Invoke(manifestLength);
+                manifest = request.Data!;
                 Release(request);
+                request = null;
             }
             // The bundle goes straight to a temporary file beside its target as it arrives (nothing of it held in
             // memory, the write overlapping the transfer, hashed on the way when checked) and is moved into place once
-            // it arrived whole.
-            string target = Resolve(RootFolder(root ??= Configure.DataPath), root + abName, null);
+            // it arrived whole. It is asked for before the manifest is written, so that the write overlaps its round
+            // trip; when the manifest cannot be written the transfer is aborted and nothing of the bundle is kept.
+            if (BundleTarget(root, abName, reqManifest) is not { } target)
+            {
+                handler.Cancel();
+                result(1, 0);
+                yield break;
+            }
             request = Fetch.GetToFile(url, TempBeside(target), WebContent.Binary, hashAsBundle: listedHash is not null);
             polled.Add(request);
+            if (manifest is not null)
+            {
+                if (!TryWrite(root, abName + ".manifest", manifest))
+                {
+                    Release(request);
+                    handler.Cancel();
+                    result(1, 0);
+                    yield break;
+                }
+                manifestLength = manifest.Length;
+                fraction?.Invoke(ManifestShare);
+                count?.Invoke(manifestLength);
+            }
             yield return null;
             while (!request.IsDone)
             {
@@ -244,6 +259,25 @@ public partial class WebRequestMgr
         finally
         {
             Release(request);
+        }
+    }
+
+    /// <summary>
+    /// Where the bundle goes: <paramref name="root"/> (null: the data folder) + <paramref name="abName"/>, checked to
+    /// lie inside the root's folder. With a manifest a root that is refused fails as the manifest's write would (logged,
+    /// null); without one the refusal is thrown.
+    /// </summary>
+    private static string? BundleTarget(string? root, string abName, bool withManifest)
+    {
+        string folder = root ?? Configure.DataPath;
+        try
+        {
+            return Resolve(RootFolder(folder), folder + abName, null);
+        }
+        catch (Exception ex) when (withManifest && ex is ArgumentException or NotSupportedException)
+        {
+            Log.Error($"WebRequestMgr: writing \"{LogText.Shown(abName)}.manifest\" failed: {ex.Message}");
+            return null;
         }
     }
 
@@ -293,12 +327,12 @@ public partial class WebRequestMgr
         return false;
     }
 
-    /// <summary>Moves a downloaded file into place over an older one; a failure is logged and reported as not received.</summary>
+    /// <summary>Moves a downloaded bundle into place over an older one (deleted later); a failure is logged and reported as not received.</summary>
     private static bool TryMove(string temp, string target, string fileName)
     {
         try
         {
-            MoveIntoPlace(temp, target);
+            MoveIntoPlaceDeletingLater(temp, target);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -110,6 +110,41 @@ public partial class WebRequestMgr
         File.Move(temp, full, overwrite: true);
     }
 
+    /// <summary>
+    /// Puts a complete downloaded file in place of <paramref name="full"/> as <see cref="MoveIntoPlace"/> does, without
+    /// freeing the older file's blocks on this thread: the older file is renamed aside, the new one renamed into place
+    /// and the older one deleted in the background (<see cref="ReplacedFiles"/>); a rename never replaces a file, so
+    /// ext4 flushes nothing. When the second rename fails the older file is put back.
+    /// </summary>
+    internal static void MoveIntoPlaceDeletingLater(string temp, string full)
+    {
+        if (!File.Exists(full))
+        {
+            File.Move(temp, full, overwrite: true);
+            return;
+        }
+        // Both targets are free: overwrite only makes it one plain rename each.
+        string aside = UnfinishedFiles.Aside(full);
+        File.Move(full, aside, overwrite: true);
+        try
+        {
+            File.Move(temp, full, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                File.Move(aside, full, overwrite: false);
+            }
+            catch (Exception back) when (back is IOException or UnauthorizedAccessException)
+            {
+                // The older file stays under its aside name, for the sweep.
+            }
+            throw;
+        }
+        ReplacedFiles.Delete(aside);
+    }
+
     /// <summary>The full path, checked to lie strictly inside <paramref name="rootFolder"/> (no refused name gets this far).</summary>
     private static string Resolve(string rootFolder, string path, string? refusal)
     {

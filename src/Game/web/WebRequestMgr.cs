@@ -1,5 +1,6 @@
 using System.Collections;
 using Game.Base;
+using Game.Utils;
 using Sablecove.Engine;
 
 namespace Game.Mgr;
@@ -67,6 +68,8 @@ public partial class WebRequestMgr : MonoSingleton<WebRequestMgr>
             request.Dispose();
         }
         polled.Clear();
+        // The app quits (or a test ends): older files replaced by downloads go now, not after the process.
+        ReplacedFiles.DeleteNow();
         base.OnDestroy();
     }
 

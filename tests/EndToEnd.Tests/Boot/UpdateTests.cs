@@ -111,7 +111,7 @@ public sealed class UpdateTests : IAsyncLifetime, IDisposable
     public async Task InterruptedRun_LeftTemporaryFiles_TheUpdateRemovesOnlyThoseItsWriterMakes()
     {
         var settings = await UnpackV1ThenPublishV2();
-        string[] leftovers = ["art/.hero.611cfb99bb26.part", "fill/.f149.manifest.611cfb99bb26.part", ".version.txt.0123456789ab.part"];
+        string[] leftovers = ["art/.hero.611cfb99bb26.part", "fill/.f149.manifest.611cfb99bb26.part", ".version.txt.0123456789ab.part", "art/.hero.0123456789ab.old"];
         string[] lookalikes = ["art/.hero.611cfb99bb2.part", "art/hero.611cfb99bb26.part", ".keep.0123456789AB.part", ".keep.0123456789ab.part.old", "notes.part"];
         foreach (var file in leftovers.Concat(lookalikes))
         {
@@ -124,7 +124,7 @@ public sealed class UpdateTests : IAsyncLifetime, IDisposable
 
         Assert.All(leftovers, f => Assert.False(File.Exists(world.DataFolder + f), f));
         Assert.All(lookalikes, f => Assert.True(File.Exists(world.DataFolder + f), f));
-        var line = Assert.Single(run.Infos, l => l.StartsWith("update: removed 3 unfinished temporary file(s) left by an interrupted run: ", StringComparison.Ordinal));
+        var line = Assert.Single(run.Infos, l => l.StartsWith("update: removed 4 unfinished temporary file(s) left by an interrupted run: ", StringComparison.Ordinal));
         Assert.All(leftovers, f => Assert.Contains(f, line, StringComparison.Ordinal));
     }
 

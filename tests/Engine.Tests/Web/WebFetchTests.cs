@@ -406,6 +406,44 @@ public sealed class WebFetchTests : IAsyncLifetime, IDisposable
         Assert.Null(r.Body.FilePath);
     }
 
+    // The file is made while the request is on its way: a file already at the path is never this request's to delete.
+    [Theory]
+    [InlineData(200)]
+    [InlineData(404)]
+    public async Task GetToFile_PathAlreadyTaken_KeepsThatFile_AndIsAWriteFailureOnlyWhenTheAnswerIsTaken(int status)
+    {
+        server.Respond("/b", status, WebFixtures.Bytes(1000));
+        var path = Path.Combine(fx.Folder.Path, "b.part");
+        File.WriteAllText(path, "someone else's");
+
+        var r = await Done(Host.Web.GetToFile(server.Url("b"), path, WebContent.Binary));
+
+        Assert.Equal(status == 200 ? (WebResult.DataProcessingError, true) : (WebResult.ProtocolError, false), (r.Result, r.WriteFailed));
+        Assert.Equal("someone else's", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public async Task GetToFile_AbortedBeforeTheAnswer_LeavesNoFile()
+    {
+        var asked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var answer = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        server.Set("/b", async ctx =>
+        {
+            asked.TrySetResult();
+            await answer.Task.WaitAsync(ctx.RequestAborted);
+        });
+        var path = Path.Combine(fx.Folder.Path, "b.part");
+
+        var r = Host.Web.GetToFile(server.Url("b"), path, WebContent.Binary);
+        await asked.Task;
+        r.Abort();
+        await Host.Web.WhenAllSettled();
+        answer.TrySetResult();
+
+        Assert.False(File.Exists(path)); // the transfer took its file away before it ended
+        r.Dispose();
+    }
+
     [Fact]
     public async Task Redirect_IsFollowed()
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using Game.Mgr;
+using Game.Utils;
 using Sablecove.Engine;
 using Sablecove.TestSupport;
 
@@ -40,6 +41,8 @@ public sealed class WebDownloadsTests : IAsyncLifetime
         File.WriteAllText(Root + "ui_main", "old bundle");
         File.WriteAllText(Root + "ui_main.manifest", "old manifest");
     }
+
+    private string[] HiddenFiles() => Directory.EnumerateFiles(Root, ".*", SearchOption.AllDirectories).ToArray();
 
     private static string[] Listing(string folder) =>
         Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories).Order().ToArray();
@@ -328,7 +331,24 @@ public sealed class WebDownloadsTests : IAsyncLifetime
         Assert.Equal(want == 0 ? bundle : "old bundle"u8.ToArray(), File.ReadAllBytes(Root + "ui_main"));
         Assert.Equal(want == 1, File.ReadAllText(Root + "ui_main.manifest") == "old manifest");
         Assert.Equal(want == 0 ? 0 : 1, t.Log.Errors.Count(e => e.Contains("is refused", StringComparison.Ordinal)));
-        Assert.Empty(Directory.EnumerateFiles(Root, "*.part", SearchOption.AllDirectories));
+        await ReplacedFiles.WhenSettled();
+        Assert.Empty(HiddenFiles()); // neither a temporary file nor the replaced bundle under its aside name
+    }
+
+    [Fact]
+    public async Task ReplacedBundle_IsInPlaceAtTheCallback_AndTheOlderFileIsGoneOnceTheManagerIsDestroyed()
+    {
+        Publish();
+        KeepOldFiles();
+
+        var (results, _, _) = RunCounting();
+        await t.StepUntil(() => results.Count > 0);
+        Assert.Equal(BundleBytes, File.ReadAllBytes(Root + "ui_main"));
+        SceneObject.DestroyNow(Mgr.Object); // as the app quits: what waits for deletion goes now
+
+        Assert.Equal(new[] { ((byte)0, 5300) }, results);
+        Assert.Empty(HiddenFiles());
+        Assert.Equal(new[] { Root + "ui_main", Root + "ui_main.manifest" }, Listing(Root));
     }
 
     public static TheoryData<string> HostileNames => new() { "../x", "/etc/x", "a/../../x", "a\\b", "a\0b", "..", ".", "a/./b", "" };
@@ -358,17 +378,22 @@ public sealed class WebDownloadsTests : IAsyncLifetime
     {
         Publish("nodir/ui_main");
         Publish();
+        Publish("lib/ui_main");
         Directory.CreateDirectory(Root + "ui_main"); // the bundle's name is taken by a folder
+        Directory.CreateDirectory(Root + "lib/ui_main.manifest"); // the manifest's name is, while its bundle is already asked for
 
         var (missingFolder, _, _) = RunCounting("nodir/ui_main");
         var (folderInTheWay, _, _) = RunCounting();
-        await t.StepUntil(() => missingFolder.Count > 0 && folderInTheWay.Count > 0);
+        var (manifestInTheWay, _, _) = RunCounting("lib/ui_main");
+        await t.StepUntil(() => missingFolder.Count > 0 && folderInTheWay.Count > 0 && manifestInTheWay.Count > 0);
+        await t.SettleAndStep();
 
         Assert.Equal(new[] { ((byte)1, 0) }, missingFolder);
         Assert.Equal(new[] { ((byte)2, 300) }, folderInTheWay);
-        Assert.Equal(2, t.Log.Errors.Count(e => e.Contains("writing", StringComparison.Ordinal)));
+        Assert.Equal(new[] { ((byte)1, 0) }, manifestInTheWay);
+        Assert.Equal(3, t.Log.Errors.Count(e => e.Contains("writing", StringComparison.Ordinal)));
         Assert.True(Directory.Exists(Root + "ui_main"));
-        Assert.Equal(new[] { Root + "ui_main", Root + "ui_main.manifest" }, Listing(Root));
+        Assert.Equal(new[] { Root + "lib", Root + "lib/ui_main.manifest", Root + "ui_main", Root + "ui_main.manifest" }, Listing(Root));
     }
 
     [Theory]
