@@ -400,8 +400,8 @@ public sealed class ColonyGame : Component
         {
             AudioMgr.Instance?.PlayMultipleSound(clip);
         }
-        // The SDK bridge keeps the level for the reports and reports the change itself.
-        SDKManager.Instance?.syncLevel(e.Amount);
+        // The SDK bridge keeps the level for the reports and reports the change itself, in turn with the milestones.
+        milestones?.LevelChanged(e.Amount);
         ShowGoal();
     }
 

@@ -7,17 +7,19 @@ using static Game.Mgr.ReportStepUtil;
 namespace Colony;
 
 /// <summary>
-/// The milestones the player reaches, each reported once per colony through <see cref="ReportStepUtil.reportStep"/>
-/// (the level changes go through the SDK bridge's level sync instead, which reports them itself). What was reported
-/// is part of the save, so a restart does not report it again. Reports go out one at a time, each when no step report
-/// is on its way any more, so they arrive in the order the game reached them even when several come in one frame
-/// (reports are fire-and-forget posts that could otherwise overtake each other). A per-frame system of the update
+/// The milestones the player reaches, each reported once per colony through <see cref="ReportStepUtil.reportStep"/>,
+/// and the level changes, handed to the SDK bridge's level sync (which keeps the level for the reports and reports the
+/// change itself). What was reported is part of the save, so a restart does not report it again. Reports go out one
+/// at a time, each when no step report is on its way any more, so they arrive in the order the game reached them even
+/// when several come in one frame (reports are fire-and-forget posts that could otherwise overtake each other), and a
+/// milestone reached before a level change carries the level it was reached at. A per-frame system of the update
 /// loop while any wait.
 /// </summary>
 public sealed class Milestones : AbstractUpdate
 {
     private readonly ColonyState state;
-    private readonly Queue<ReportType> waiting = new();
+    // A milestone, or a level change (Level above 0) for the SDK bridge's level sync.
+    private readonly Queue<(ReportType Step, int Level)> waiting = new();
     private readonly List<WebRequest> inFlight = new(8);
     private readonly string? reportUrl;
 
@@ -43,9 +45,16 @@ public sealed class Milestones : AbstractUpdate
         state.Reported |= Bit(step);
         ColonySave.Store(state);
         ColonySave.Flush();
-        waiting.Enqueue(step);
+        waiting.Enqueue((step, 0));
         Update();
         return true;
+    }
+
+    /// <summary>Hands the new level to the SDK bridge after the milestones reached before it have gone out.</summary>
+    public void LevelChanged(int level)
+    {
+        waiting.Enqueue((ReportType.LEVELCHANGE, level));
+        Update();
     }
 
     public override void Update()
@@ -65,11 +74,19 @@ public sealed class Milestones : AbstractUpdate
         }
     }
 
-    private static void Send(ReportType step)
+    private static void Send((ReportType Step, int Level) next)
     {
+        var (step, level) = next;
         try
         {
-            reportStep(step);
+            if (level > 0)
+            {
+                SDKManager.Instance?.syncLevel(level);
+            }
+            else
+            {
+                reportStep(step);
+            }
         }
         catch (Exception ex) when (ex is SettingMissingException or SettingInvalidException)
         {
