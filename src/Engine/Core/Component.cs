@@ -224,6 +224,3 @@ public abstract class Component : EngineObject
         }
     }
 }
-
-/// <summary>A component waiting for its first frame, with its place among all components in creation order.</summary>
-internal readonly record struct FirstFrameWaiter(Component Component, long Order);
