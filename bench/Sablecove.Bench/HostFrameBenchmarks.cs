@@ -1,47 +1,44 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Sablecove.Engine;
 
 namespace Sablecove.Bench;
 
 /// <summary>
-/// One headless frame with 1,000 components that each do a little work every frame, against a plain loop of
-/// 1,000 virtual calls doing the same work on plain objects. Target: ratio at most 1.5, nothing allocated per frame.
-/// A third row runs the plain loop over objects allocated among the scene objects, as components are: the cost of
-/// reaching 1,000 objects spread over the heap, which no frame loop can go below. The last row is a second host whose
-/// 1,000 objects were made first and their components after, as a template or scene instantiates them (every
-/// object, then every component): the same frame with the components close together in memory.
+/// One headless frame with 1,000 components whose each-frame moment bumps a counter, against a plain loop of virtual
+/// calls doing the same bump on the very components the host holds (the same objects, where they lie in memory).
+/// Target: ratio at most 1.3, nothing allocated per frame. Two layouts, each with its own baseline: objects made one
+/// at a time with their component ("one by one"), and every object made first and their components after, as a
+/// template or scene instantiates them ("made after their objects"), which puts the components close together.
+/// The first also prints the plain loop over 1,000 small objects side by side (24 bytes each, in the first-level
+/// cache), against which a component of 56 bytes among scene objects is compared unfairly.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class HostFrameBenchmarks
 {
     private const int Count = 1000;
 
     private BenchHost bench = null!;
     private BenchHost instantiated = null!;
+    private TickingComponent[] benchComponents = null!;
+    private TickingComponent[] instantiatedComponents = null!;
     private PlainTicker[] plain = null!;
-    private PlainTicker[] spread = null!;
-    private ComponentSizedTicker[] componentSized = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         bench = BenchHost.Create();
-        spread = new PlainTicker[Count];
+        benchComponents = new TickingComponent[Count];
         for (int i = 0; i < Count; i++)
         {
-            new SceneObject("ticker " + i).AddComponent<TickComponent>();
-            spread[i] = new CountingTicker();
+            benchComponents[i] = new SceneObject("ticker " + i).AddComponent<TickComponent>();
         }
         plain = new PlainTicker[Count];
         for (int i = 0; i < Count; i++)
         {
             plain[i] = new CountingTicker();
-        }
-
-        componentSized = new ComponentSizedTicker[Count];
-        for (int i = 0; i < Count; i++)
-        {
-            componentSized[i] = new ComponentSizedTicker();
         }
 
         instantiated = BenchHost.Create();
@@ -50,9 +47,10 @@ public class HostFrameBenchmarks
         {
             objects[i] = new SceneObject("ticker " + i);
         }
-        foreach (var obj in objects)
+        instantiatedComponents = new TickingComponent[Count];
+        for (int i = 0; i < Count; i++)
         {
-            obj.AddComponent<TickComponent>();
+            instantiatedComponents[i] = objects[i].AddComponent<TickComponent>();
         }
 
         // First frames, list growth and the JIT settle here, so the measured frames are the steady state.
@@ -70,7 +68,13 @@ public class HostFrameBenchmarks
         bench.Dispose();
     }
 
-    [Benchmark(Baseline = true, Description = "plain loop, 1,000 virtual calls")]
+    [BenchmarkCategory("one by one"), Benchmark(Baseline = true, Description = "plain loop over the host's 1,000 components")]
+    public void PlainLoopOverComponents() => Tick(benchComponents);
+
+    [BenchmarkCategory("one by one"), Benchmark(Description = "host frame, 1,000 components")]
+    public void HostFrame() => bench.Host.Step();
+
+    [BenchmarkCategory("one by one"), Benchmark(Description = "plain loop, 1,000 24-byte objects side by side")]
     public void PlainVirtualCalls()
     {
         var items = plain;
@@ -80,46 +84,38 @@ public class HostFrameBenchmarks
         }
     }
 
-    [Benchmark(Description = "plain loop, objects among scene objects")]
-    public void PlainVirtualCallsSpread()
+    [BenchmarkCategory("made after their objects"), Benchmark(Baseline = true, Description = "plain loop over the host's 1,000 components")]
+    public void PlainLoopOverInstantiatedComponents() => Tick(instantiatedComponents);
+
+    [BenchmarkCategory("made after their objects"), Benchmark(Description = "host frame, 1,000 components")]
+    public void HostFrameInstantiated() => instantiated.Host.Step();
+
+    private static void Tick(TickingComponent[] items)
     {
-        var items = spread;
         for (int i = 0; i < items.Length; i++)
         {
             items[i].Tick();
         }
     }
-
-    [Benchmark(Description = "plain loop, 1,000 component-sized objects with a flag check")]
-    public void PlainComponentSized()
-    {
-        var items = componentSized;
-        for (int i = 0; i < items.Length; i++)
-        {
-            var item = items[i];
-            if (item.Ready)
-            {
-                item.Tick();
-            }
-        }
-    }
-
-    [Benchmark(Description = "host frame, 1,000 components")]
-    public void HostFrame() => bench.Host.Step();
-
-    [Benchmark(Description = "host frame, 1,000 components made after their objects")]
-    public void HostFrameInstantiated() => instantiated.Host.Step();
 }
 
-/// <summary>A component whose each-frame moment bumps a counter.</summary>
-public sealed class TickComponent : Component
+/// <summary>A component with a plain virtual method besides its each-frame moment, for the baseline loop.</summary>
+public abstract class TickingComponent : Component
+{
+    public abstract void Tick();
+}
+
+/// <summary>A component whose each-frame moment bumps a counter; <see cref="Tick"/> does the same bump.</summary>
+public sealed class TickComponent : TickingComponent
 {
     public int Ticks { get; private set; }
+
+    public override void Tick() => Ticks++;
 
     protected override void OnFrame() => Ticks++;
 }
 
-/// <summary>The baseline's plain object with the same virtual work.</summary>
+/// <summary>The small plain object with the same virtual work.</summary>
 public abstract class PlainTicker
 {
     public abstract void Tick();
@@ -127,29 +123,6 @@ public abstract class PlainTicker
 
 public sealed class CountingTicker : PlainTicker
 {
-    public int Ticks { get; private set; }
-
-    public override void Tick() => Ticks++;
-}
-
-/// <summary>
-/// A plain object as large as a component (56 bytes: two references and a row of flags besides the counter), side
-/// by side in memory: what the same loop costs once each object no longer fits three to a cache line.
-/// </summary>
-public sealed class ComponentSizedTicker : PlainTicker
-{
-    public object? Owner;
-    public object? Extra;
-    public bool Ready = true;
-    public bool Flag1;
-    public bool Flag2;
-    public bool Flag3;
-    public bool Flag4;
-    public bool Flag5;
-    public bool Flag6;
-    public bool Flag7;
-    public long Padding;
-
     public int Ticks { get; private set; }
 
     public override void Tick() => Ticks++;

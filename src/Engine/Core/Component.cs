@@ -30,6 +30,10 @@ public abstract class Component : EngineObject
     // so the per-frame pass reads one field of one object.
     private bool activeAndEnabled;
 
+    // The component's place in the host's each-frame pass, or -1 when it is not listed there; the host is told of
+    // every change of the flag above while it is listed.
+    internal int frameSlot = -1;
+
     /// <summary>The object the component is attached to.</summary>
     public SceneObject Object => owner ?? throw new InvalidOperationException("component is not attached to a scene object");
 
@@ -132,7 +136,15 @@ public abstract class Component : EngineObject
         Refresh();
     }
 
-    private void Refresh() => activeAndEnabled = enabled && ownerActive && !destroyed;
+    private void Refresh()
+    {
+        bool was = activeAndEnabled;
+        activeAndEnabled = enabled && ownerActive && !destroyed;
+        if (frameSlot >= 0 && (was != activeAndEnabled || destroyed))
+        {
+            owner!.Host.FrameSlotChanged(this);
+        }
+    }
 
     internal void RunCreate()
     {

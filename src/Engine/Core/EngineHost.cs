@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Sablecove.Engine;
@@ -71,7 +72,11 @@ public sealed class EngineHost : IDisposable
 
     // Components waiting for their first frame, and the first-frame step over them.
     private readonly FirstFrameQueue firstFrames;
+    // The components with an each-frame moment, in first-frame order, and what the each-frame pass calls at each
+    // place: the component while it is active and enabled, else a stand-in that does nothing. The component keeps
+    // its place up to date, so the pass reads no flag.
     private readonly List<Component> frameList = new();
+    private readonly List<Component> frameCalls = new();
     private readonly List<Component> fixedList = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly IHostBackend backend;
@@ -391,13 +396,25 @@ public sealed class EngineHost : IDisposable
         var moments = MomentsOf(c.GetType());
         if (moments.HasFrame)
         {
+            c.frameSlot = frameList.Count;
             frameList.Add(c);
+            frameCalls.Add(c.IsActiveAndEnabled ? c : FrameStandIn.Instance);
         }
         if (moments.HasFixedStep)
         {
             fixedList.Add(c);
         }
         c.RunFirstFrame();
+    }
+
+    /// <summary>A listed component became, or stopped being, active and enabled (or was destroyed).</summary>
+    internal void FrameSlotChanged(Component c)
+    {
+        frameCalls[c.frameSlot] = c.IsActiveAndEnabled ? c : FrameStandIn.Instance;
+        if (c.IsDestroyed)
+        {
+            listsDirty = true;
+        }
     }
 
     private void RunFixedSteps()
@@ -443,25 +460,19 @@ public sealed class EngineHost : IDisposable
         }
     }
 
+    // Not inlined into the guarded loop above: there the host would be reloaded from the stack for every call.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void RunFramesFrom(int start)
     {
-        // A span, not the list's indexer: only the first-frame and end-of-frame steps change the list, and reloading
-        // it after every call costs as much as the call.
-        var list = CollectionsMarshal.AsSpan(frameList);
-        for (int i = start; i < list.Length; i++)
+        // A span, not the list's indexer: only the first-frame and end-of-frame steps change the list's length, and
+        // reloading it after every call costs as much as the call. Places changed by a moment are seen at once.
+        var calls = CollectionsMarshal.AsSpan(frameCalls);
+        for (int i = start; i < calls.Length; i++)
         {
-            var c = list[i];
-            if (c.IsActiveAndEnabled)
-            {
-                frameIndex = i;
-                c.InvokeFrame();
-            }
-            else if (c.IsDestroyed)
-            {
-                listsDirty = true;
-            }
+            frameIndex = i;
+            calls[i].InvokeFrame();
         }
-        frameIndex = list.Length;
+        frameIndex = calls.Length;
     }
 
     private void RunEndOfFrameDestruction()
@@ -481,9 +492,29 @@ public sealed class EngineHost : IDisposable
         if (listsDirty)
         {
             listsDirty = false;
-            frameList.RemoveAll(static c => c.IsDestroyed);
+            DropDestroyedFromFrameList();
             fixedList.RemoveAll(static c => c.IsDestroyed);
         }
+    }
+
+    private void DropDestroyedFromFrameList()
+    {
+        int write = 0;
+        for (int read = 0; read < frameList.Count; read++)
+        {
+            var c = frameList[read];
+            if (c.IsDestroyed)
+            {
+                c.frameSlot = -1;
+                continue;
+            }
+            c.frameSlot = write;
+            frameList[write] = c;
+            frameCalls[write] = frameCalls[read];
+            write++;
+        }
+        frameList.RemoveRange(write, frameList.Count - write);
+        frameCalls.RemoveRange(write, frameCalls.Count - write);
     }
 
     private static Moments MomentsOf(Type type) => MomentCache.GetOrAdd(type, static t => new Moments(
@@ -497,4 +528,10 @@ public sealed class EngineHost : IDisposable
     }
 
     private readonly record struct Moments(bool HasFrame, bool HasFixedStep);
+
+    /// <summary>What the each-frame pass calls in the place of a component that is not active and enabled.</summary>
+    private sealed class FrameStandIn : Component
+    {
+        public static readonly FrameStandIn Instance = new();
+    }
 }
