@@ -7,77 +7,35 @@ namespace Sablecove.Bench;
 /// <summary>
 /// One headless frame with 1,000 components whose each-frame moment bumps a counter, against a plain loop of virtual
 /// calls doing the same bump on the very components the host holds (the same objects, where they lie in memory).
-/// Target: ratio at most 1.3, nothing allocated per frame. Two layouts, each with its own baseline: objects made one
-/// at a time with their component ("one by one"), and every object made first and their components after, as a
-/// template or scene instantiates them ("made after their objects"), which puts the components close together.
-/// The first also prints the plain loop over 1,000 small objects side by side (24 bytes each, in the first-level
-/// cache), against which a component of 56 bytes among scene objects is compared unfairly.
+/// Target: ratio at most 1.3, nothing allocated per frame. Two layouts (<see cref="Stage"/>), each with its own
+/// baseline. The first also prints the plain loop over 1,000 small objects side by side (24 bytes each, in the
+/// first-level cache), the unfair baseline a component among scene objects was once held to.
+/// <para>Every row runs in this one process over one stage, so a baseline walks the very objects its host frame
+/// walks. In processes of their own the same heap lands on other physical pages, which the caches index: the
+/// baseline alone then moved by a fifth from one process to the next.</para>
 /// </summary>
+[InProcess]
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class HostFrameBenchmarks
 {
-    private const int Count = 1000;
-
-    private BenchHost bench = null!;
-    private BenchHost instantiated = null!;
-    private TickingComponent[] benchComponents = null!;
-    private TickingComponent[] instantiatedComponents = null!;
-    private PlainTicker[] plain = null!;
+    private static Stage? shared;
+    private Stage stage = null!;
 
     [GlobalSetup]
-    public void Setup()
-    {
-        bench = BenchHost.Create();
-        benchComponents = new TickingComponent[Count];
-        for (int i = 0; i < Count; i++)
-        {
-            benchComponents[i] = new SceneObject("ticker " + i).AddComponent<TickComponent>();
-        }
-        plain = new PlainTicker[Count];
-        for (int i = 0; i < Count; i++)
-        {
-            plain[i] = new CountingTicker();
-        }
-
-        instantiated = BenchHost.Create();
-        var objects = new SceneObject[Count];
-        for (int i = 0; i < Count; i++)
-        {
-            objects[i] = new SceneObject("ticker " + i);
-        }
-        instantiatedComponents = new TickingComponent[Count];
-        for (int i = 0; i < Count; i++)
-        {
-            instantiatedComponents[i] = objects[i].AddComponent<TickComponent>();
-        }
-
-        // First frames, list growth and the JIT settle here, so the measured frames are the steady state.
-        for (int i = 0; i < 200; i++)
-        {
-            bench.Host.Step();
-            instantiated.Host.Step();
-        }
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        instantiated.Dispose();
-        bench.Dispose();
-    }
+    public void Setup() => stage = shared ??= new Stage();
 
     [BenchmarkCategory("one by one"), Benchmark(Baseline = true, Description = "plain loop over the host's 1,000 components")]
-    public void PlainLoopOverComponents() => Tick(benchComponents);
+    public void PlainLoopOverComponents() => Tick(stage.OneByOneComponents);
 
     [BenchmarkCategory("one by one"), Benchmark(Description = "host frame, 1,000 components")]
-    public void HostFrame() => bench.Host.Step();
+    public void HostFrame() => stage.OneByOne.Host.Step();
 
     [BenchmarkCategory("one by one"), Benchmark(Description = "plain loop, 1,000 24-byte objects side by side")]
     public void PlainVirtualCalls()
     {
-        var items = plain;
+        var items = stage.Small;
         for (int i = 0; i < items.Length; i++)
         {
             items[i].Tick();
@@ -85,10 +43,10 @@ public class HostFrameBenchmarks
     }
 
     [BenchmarkCategory("made after their objects"), Benchmark(Baseline = true, Description = "plain loop over the host's 1,000 components")]
-    public void PlainLoopOverInstantiatedComponents() => Tick(instantiatedComponents);
+    public void PlainLoopOverMadeAfterComponents() => Tick(stage.MadeAfterComponents);
 
     [BenchmarkCategory("made after their objects"), Benchmark(Description = "host frame, 1,000 components")]
-    public void HostFrameInstantiated() => instantiated.Host.Step();
+    public void HostFrameMadeAfter() => stage.MadeAfter.Host.Step();
 
     private static void Tick(TickingComponent[] items)
     {
@@ -96,6 +54,64 @@ public class HostFrameBenchmarks
         {
             items[i].Tick();
         }
+    }
+
+    /// <summary>
+    /// Two hosts with 1,000 ticking components each: "one by one" makes each object and then its component, so the
+    /// components lie among the objects' own parts (node, component list, name); "made after their objects" makes
+    /// every object first and the components after, as a template or scene instantiates them, which puts the
+    /// components close together. Beside them 1,000 plain 24-byte objects. Both hosts are stepped 200 frames (first
+    /// frames run, lists grown, the JIT settled), so what is measured is the steady state; they live as long as the
+    /// process.
+    /// </summary>
+    private sealed class Stage
+    {
+        private const int Count = 1000;
+
+        public Stage()
+        {
+            OneByOne = BenchHost.Create();
+            for (int i = 0; i < Count; i++)
+            {
+                OneByOneComponents[i] = new SceneObject("ticker " + i).AddComponent<TickComponent>();
+            }
+            for (int i = 0; i < Count; i++)
+            {
+                Small[i] = new CountingTicker();
+            }
+
+            MadeAfter = BenchHost.Create();
+            var objects = new SceneObject[Count];
+            for (int i = 0; i < Count; i++)
+            {
+                objects[i] = new SceneObject("ticker " + i);
+            }
+            for (int i = 0; i < Count; i++)
+            {
+                MadeAfterComponents[i] = objects[i].AddComponent<TickComponent>();
+            }
+
+            for (int i = 0; i < 200; i++)
+            {
+                OneByOne.Host.Step();
+                MadeAfter.Host.Step();
+            }
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                MadeAfter.Dispose();
+                OneByOne.Dispose();
+            };
+        }
+
+        public BenchHost OneByOne { get; }
+
+        public TickingComponent[] OneByOneComponents { get; } = new TickingComponent[Count];
+
+        public BenchHost MadeAfter { get; }
+
+        public TickingComponent[] MadeAfterComponents { get; } = new TickingComponent[Count];
+
+        public PlainTicker[] Small { get; } = new PlainTicker[Count];
     }
 }
 
