@@ -15,7 +15,8 @@ internal sealed class BenchHost : IDisposable
 
     public EngineHost Host { get; }
 
-    public static BenchHost Create()
+    /// <summary>A host with the given resume budget (none by default, as tests run).</summary>
+    public static BenchHost Create(TimeSpan resumeBudget = default)
     {
         var folder = Path.Combine(Path.GetTempPath(), "sablecove-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -32,6 +33,7 @@ internal sealed class BenchHost : IDisposable
             Profile = profile,
             LogSinks = new ILogSink[] { new DropLogSink() },
             StoreFilePath = Path.Combine(folder, "data", "prefs.kv"),
+            ResumeBudget = resumeBudget,
         });
         return new BenchHost(folder, host);
     }

@@ -118,7 +118,14 @@ internal sealed class BootHarness : IDisposable
         PhoneBoot.ResetProcessState();
         Timed.Clear();
         var watch = new Stopwatch();
-        var options = PhoneBoot.Options(world, extra, new ILogSink[] { Sink, new TimedSink(watch, Timed) }, persistent: persistent, idleWait: IdleWait);
+        // The demo logic's first load reads the resource server's address; a boot without a server gets one nobody answers on.
+        var settings = new Dictionary<string, string> { ["assetsUri"] = "http://127.0.0.1:1/android/" };
+        foreach (var (k, v) in extra ?? new Dictionary<string, string>())
+        {
+            settings[k] = v;
+        }
+        var options = PhoneBoot.Options(world, settings, new ILogSink[] { Sink, new TimedSink(watch, Timed) }, persistent: persistent, idleWait: IdleWait,
+            resumeBudget: ResumeBudget);
         watch.Start();
         using var host = new EngineHost(options);
         StartScene.Load(host);
@@ -142,6 +149,9 @@ internal sealed class BootHarness : IDisposable
 
     /// <summary>How long a headless frame that would only poll waits for the background, as in the app's --headless run.</summary>
     public static TimeSpan IdleWait => AppHost.HeadlessIdleWait;
+
+    /// <summary>How long a frame goes on after its routines step to resume the routines whose requests end, as in the app.</summary>
+    public static TimeSpan ResumeBudget => AppHost.ResumeBudget;
 
     public CaptureLogSink Sink { get; private set; } = new();
 

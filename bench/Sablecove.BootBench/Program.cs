@@ -177,8 +177,10 @@ static async Task<int> Update()
     var boot = Median(boots);
     var fetch = Median(curls);
     double ratio = boot / fetch;
-    Console.WriteLine($"  boot with the update to Logic.Main {Ms(boot)}, curl of {changed.Count * 2} URLs {Ms(fetch)}, ratio {ratio:F2}; frames {frames} for {changed.Count} bundles");
-    return Verdict("ratio <= 1.3", ratio <= 1.3) + Verdict($"frames <= {2 * changed.Count + 10}", frames <= 2 * changed.Count + 10);
+    // The update's own one-frame waits: after each bundle, after sending each bundle's GET, and three fixed ones.
+    int waits = (2 * changed.Count) + 3;
+    Console.WriteLine($"  boot with the update to Logic.Main {Ms(boot)}, curl of {changed.Count * 2} URLs {Ms(fetch)}, ratio {ratio:F2}; frames {frames} for {changed.Count} bundles ({waits} one-frame waits)");
+    return Verdict("ratio <= 1.3", ratio <= 1.3) + Verdict($"frames <= {waits + 10}", frames <= waits + 10);
 }
 
 static int Fetch()
@@ -194,6 +196,7 @@ static int Fetch()
         Profile = new Sablecove.Engine.PlatformProfile { Kind = Sablecove.Engine.PlatformKind.Android, AppVersion = "1", AppDataPath = h.PackagePath, PersistentDataPath = h.Root, StreamingAssetsPath = h.Root },
         LogSinks = Array.Empty<Sablecove.Engine.ILogSink>(),
         IdleWait = BootHarness.IdleWait,
+        ResumeBudget = BootHarness.ResumeBudget,
     });
     int round = 0;
     string Folder()
@@ -325,9 +328,12 @@ static int Window()
     var appDir = h.CopyBuiltApp();
     h.Build("content", 50, 64 * 1024, seed: 4, Path.Combine(h.Root, "server"), package: true);
     h.WriteDevSettings();
+    // The unpacking's own one-frame waits (after sending each bundle's GET, and one at its end) at 60 fps.
+    int waits = BootHarness.Lines(Path.Combine(h.Root, "server", "android", "version.txt")).Trim().Split('\n').Length + 1;
+    Console.WriteLine($"  the cold run's floor: {waits} one-frame waits, {waits * 1000.0 / 60:F0} ms at 60 fps");
     var data = Path.Combine(h.Root, "data");
     int failures = 0;
-    foreach (var (what, limit) in new[] { ("cold first run, 50 bundles", 2000.0), ("warm start", 1000.0) })
+    foreach (var (what, limit) in new[] { ("cold first run, 50 bundles", 500.0), ("warm start", 1000.0) })
     {
         var log = Path.Combine(data, "logs", "sablecove.log");
         long before = File.Exists(log) ? new FileInfo(log).Length : 0;

@@ -308,6 +308,16 @@ public sealed class ColonyGame : Component
         Save();
     }
 
+    // Escape, the phone's back key, opens and closes the settings as the gear does. Here, not in an update system:
+    // the settings stop those while they are open.
+    protected override void OnFrame()
+    {
+        if (begun && Input.WasPressed(InputKey.Escape))
+        {
+            ToggleSettings();
+        }
+    }
+
     private void ToggleSettings()
     {
         SettingsPanel.Click();

@@ -17,6 +17,26 @@ public static class AppHost
     public static readonly TimeSpan HeadlessIdleWait = TimeSpan.FromMilliseconds(10);
 
     /// <summary>
+    /// How long a frame goes on after its routines step to resume the routines whose transfer or read ends meanwhile
+    /// (see <see cref="HostOptions.ResumeBudget"/>), so a bundle of the first-run unpacking costs one frame, not two.
+    /// A manifest read out of the package or fetched over loopback ends within a millisecond or two; 4 ms of a 60 fps
+    /// frame (16.7 ms) leaves the rest to build and draw the frame before the window waits for its present, so the frame
+    /// rate holds. A window asked for more frames per second gets at most a quarter of its frame.
+    /// </summary>
+    public static readonly TimeSpan ResumeBudget = TimeSpan.FromMilliseconds(4);
+
+    /// <summary>The resume budget of a run at <paramref name="frameRate"/> frames per second (null or 0: uncapped or the default).</summary>
+    internal static TimeSpan ResumeBudgetAt(int? frameRate)
+    {
+        if (frameRate is not > 0)
+        {
+            return ResumeBudget;
+        }
+        var quarter = TimeSpan.FromSeconds(0.25 / frameRate.Value);
+        return quarter < ResumeBudget ? quarter : ResumeBudget;
+    }
+
+    /// <summary>
     /// Checks what the user must get right (profile, data folder, settings file) and builds the host; a failure of
     /// those is a <see cref="StartupException"/> with one line that names it.
     /// </summary>
@@ -42,6 +62,7 @@ public static class AppHost
             Builtins = builtins,
             LogToFile = true,
             IdleWait = options.Headless ? HeadlessIdleWait : TimeSpan.Zero,
+            ResumeBudget = options.Headless ? ResumeBudget : ResumeBudgetAt(options.FrameRate),
             Backend = options.Headless
                 ? null
                 : new RaylibBackend(new RaylibBackendOptions

@@ -12,9 +12,10 @@ public static class PhoneBoot
     /// <paramref name="desktop"/>, a desktop player on <see cref="BootWorld.DesktopData"/>) with its persistent data in
     /// <paramref name="persistent"/> (default <see cref="BootWorld.Persistent"/>), the app's built-in templates, and settings in
     /// memory: the bundle and verification keys, the package's build settings, then <paramref name="extra"/>.
+    /// <paramref name="idleWait"/> and <paramref name="resumeBudget"/> are the host's (zero: frames as tests count them).
     /// </summary>
     public static HostOptions Options(BootWorld world, IReadOnlyDictionary<string, string>? extra, IReadOnlyList<ILogSink> sinks, bool desktop = false,
-        string? persistent = null, TimeSpan idleWait = default)
+        string? persistent = null, TimeSpan idleWait = default, TimeSpan resumeBudget = default)
     {
         ArgumentNullException.ThrowIfNull(world);
         persistent ??= world.Persistent;
@@ -62,6 +63,7 @@ public static class PhoneBoot
             LogSinks = sinks,
             StoreFilePath = Path.Combine(persistent, "prefs.kv"),
             IdleWait = idleWait,
+            ResumeBudget = resumeBudget,
         };
     }
 

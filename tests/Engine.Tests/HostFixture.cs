@@ -27,10 +27,10 @@ public sealed class TempFolder : IDisposable
     }
 }
 
-/// <summary>A headless host on a temporary folder with a fake wall clock and a captured log.</summary>
+/// <summary>A headless host on a temporary folder with a fake wall clock and a captured log (no resume budget unless given).</summary>
 public sealed class HostFixture : IDisposable
 {
-    public HostFixture(string? storeFilePath = null, NullBackend? backend = null, TempFolder? folder = null)
+    public HostFixture(string? storeFilePath = null, NullBackend? backend = null, TempFolder? folder = null, TimeSpan resumeBudget = default)
     {
         ownsFolder = folder is null;
         Folder = folder ?? new TempFolder();
@@ -45,6 +45,7 @@ public sealed class HostFixture : IDisposable
             LogSinks = new ILogSink[] { Log },
             StoreFilePath = storeFilePath ?? Folder.File("prefs.kv"),
             Settings = new AppSettings(environmentVariables: new Dictionary<string, string>()),
+            ResumeBudget = resumeBudget,
         });
     }
 

@@ -103,7 +103,7 @@ public sealed class Bundle : EngineObject
 
     public T? LoadAsset<T>(string name) where T : class => LoadAsset(name, typeof(T)) as T;
 
-    /// <summary>Starts loading an entry in the background; the request is done at the start of a later frame (see <see cref="AssetRequest"/>).</summary>
+    /// <summary>Starts loading an entry in the background; the request is done at a later drain of the main-thread queue (see <see cref="AssetRequest"/>).</summary>
     public AssetRequest LoadAssetAsync(string name, Type type)
     {
         ArgumentNullException.ThrowIfNull(type);

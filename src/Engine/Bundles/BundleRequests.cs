@@ -1,8 +1,7 @@
 namespace Sablecove.Engine;
 
 /// <summary>
-/// A bundle loading in the background. Done at the start of a frame after the file was read (the main-thread
-/// queue); reading <see cref="Bundle"/> before that loads the file at once on the main thread (waiting for the
+/// A bundle loading in the background. Done at the next drain of the main-thread queue after the file was read; reading <see cref="Bundle"/> before that loads the file at once on the main thread (waiting for the
 /// background read if it is under way) and completes the request. Each request that gives a bundle holds it once.
 /// </summary>
 public sealed class BundleRequest : IEngineRequest
@@ -50,8 +49,8 @@ public sealed class BundleRequest : IEngineRequest
 
 /// <summary>
 /// An entry (or every entry of a type) loading in the background: read and decoded off the main thread, adopted
-/// at the start of a later frame. Reading <see cref="Asset"/> or <see cref="AllAssets"/> before then loads at once
-/// on the main thread. An entry that is missing or of another type completes at the start of the next frame with null.
+/// at a later drain of the main-thread queue. Reading <see cref="Asset"/> or <see cref="AllAssets"/> before then loads
+/// at once on the main thread. An entry that is missing or of another type completes at the next drain with null.
 /// </summary>
 public sealed class AssetRequest : IEngineRequest
 {

@@ -6,7 +6,7 @@ namespace Sablecove.Engine;
 /// The engine's bundle service (<see cref="EngineHost.Bundles"/>): decrypts and loads bundle files, tracks the
 /// loaded bundles by their own names, and releases loaded objects nothing references. Main thread only; file reads
 /// of the asynchronous loads run in the background and complete through the main-thread queue, so their done
-/// flags change only at the start of a frame. Failures are an absent result and one error line naming the file.
+/// flags change only when it is drained (see <see cref="IEngineRequest"/>). Failures are an absent result and one error line naming the file.
 /// <para>The engine holds one bundle per name and reads a file once however many loads ask for it: a load of a
 /// bundle already loaded (from that file, or of that name once the file is opened) hands back the loaded bundle,
 /// and a load of a file being read in the background takes that read, waiting for it if need be. Each load that
@@ -82,7 +82,7 @@ public sealed class BundleService
     /// <summary>
     /// Starts loading a bundle file in the background (see <see cref="BundleRequest"/>); same results as
     /// <see cref="LoadFromFile"/>. Loads of one file started while it is read share that one read; a bundle already
-    /// loaded from the file is handed back, also at the start of the next frame.
+    /// loaded from the file is handed back, also at the next drain of the main-thread queue.
     /// </summary>
     public BundleRequest LoadFromFileAsync(string path, uint crc = 0)
     {
@@ -137,7 +137,7 @@ public sealed class BundleService
     /// <summary>
     /// Releases the loaded objects that nothing outside the engine references (of loaded bundles and of bundles
     /// unloaded keeping their objects): a later load of such an entry makes a new object. Runs at once; the
-    /// request is done at the start of the next frame.
+    /// request is done at the next drain of the main-thread queue.
     /// </summary>
     public EngineRequest UnloadUnusedAssets()
     {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -43,13 +44,23 @@ public sealed class HostOptions
     /// (see <see cref="EngineHost.Step"/>). Zero, the default: frames never wait (tests step frame by frame).
     /// </summary>
     public TimeSpan IdleWait { get; init; }
+
+    /// <summary>
+    /// The longest real time a frame goes on after its routines step to take in completions that arrive meanwhile (a
+    /// transfer's or a read's end, a timer: what is posted to the main-thread queue) and resume the routines waiting
+    /// for them, so a routine resumes in the frame in which what it waits for ends (see <see cref="EngineHost.Step"/>).
+    /// A routine that yields nothing still waits for the next frame. Zero, the default: completions are taken only at
+    /// the start of a frame and a routine resumes at the earliest in the next, which keeps frame counts exact for tests.
+    /// </summary>
+    public TimeSpan ResumeBudget { get; init; }
 }
 
 /// <summary>
 /// One engine host per run: scenes, the frame clock, routines, the main-thread queue and the services.
 /// Frame N runs, in order:
 /// <list type="number">
-/// <item>drain the main-thread queue (work posted before frame N began; what is posted meanwhile waits for N+1),
+/// <item>drain the main-thread queue (work posted before frame N began; what is posted meanwhile waits for N+1, or
+/// for the resume budget's drains after the routines step),
 /// then advance the asynchronous scene loads and unloads (<see cref="SceneService"/>), then take the frame's input
 /// (<see cref="InputService"/>: the script's events stamped N, what the window received since frame N-1 was drawn,
 /// events posted by code) and hand out the pointer's: to the UI's pointer targets top-most first, the rest queued for
@@ -57,7 +68,10 @@ public sealed class HostOptions
 /// <item>"first frame", in creation order, for components created before this step on active objects;</item>
 /// <item>the fixed steps due by the clock (at most <see cref="FrameClock.MaxFixedStepsPerFrame"/>), then "each frame"
 /// for enabled components on active objects that have had their first frame;</item>
-/// <item>routines, in start order;</item>
+/// <item>routines, in start order; then, with <see cref="HostOptions.ResumeBudget"/> set, for at most that long: while a
+/// routine waits for a request that is not done, wait for a post that ends one, drain the queue and step, in start
+/// order, the routines whose request or routine has ended (a routine can so step more than once in a frame, only
+/// through what it waits for; one that yields nothing waits for N+1);</item>
 /// <item>end-of-frame destruction, then the frame's draw list is built (<see cref="FrameDrawing"/>: the world, the UI, then the overlay)
 /// and the backend draws it, then advance the clock and move the audio mixer on by the frame's unscaled duration.</item>
 /// </list>
@@ -81,6 +95,7 @@ public sealed class EngineHost : IDisposable
     private readonly List<EngineObject> destroyQueue = new();
     private readonly IHostBackend backend;
     private readonly TimeSpan idleWait;
+    private readonly TimeSpan resumeBudget;
     private bool started;
     private bool shuttingDown;
     private bool shutDown;
@@ -105,6 +120,7 @@ public sealed class EngineHost : IDisposable
         Builtins = options.Builtins ?? new BuiltinResources();
         backend = options.Backend ?? new NullBackend();
         idleWait = options.IdleWait;
+        resumeBudget = options.ResumeBudget;
         Clock = new FrameClock();
         MainThread = new MainThreadQueue();
         Messages = new Messages(this);
@@ -203,6 +219,8 @@ public sealed class EngineHost : IDisposable
     /// waits for destruction, no scene load or unload is under way, no routine is due or waits for game time, and
     /// background work is under way (a web transfer, or a routine waits for a request that is not done). Routines
     /// that wait a frame count as polling then: they see what the transfers report when it is posted.
+    /// With <see cref="HostOptions.ResumeBudget"/> set, a frame in which a routine waits for a request goes on after
+    /// its routines step, up to that long, to resume the routines whose requests end meanwhile (see the frame order).
     /// </summary>
     public void Step()
     {
@@ -229,6 +247,10 @@ public sealed class EngineHost : IDisposable
         RunFixedSteps();
         RunFrames();
         Routines.StepAll();
+        if (resumeBudget > TimeSpan.Zero && Routines.WaitsOnRequest)
+        {
+            ResumeEndedWaits();
+        }
         RunEndOfFrameDestruction();
         if (shutDown)
         {
@@ -246,6 +268,40 @@ public sealed class EngineHost : IDisposable
         if (QuitRequested)
         {
             Shutdown();
+        }
+    }
+
+    /// <summary>
+    /// After the routines step, for up to the resume budget: steps the routines whose request or routine has ended,
+    /// and while one waits for a request that a post ends, waits for such a post and drains the queue (progress posted
+    /// meanwhile runs in that drain, but alone it does not end the wait; a wait that ran out drains it too). Stops when
+    /// the app is to quit.
+    /// </summary>
+    private void ResumeEndedWaits()
+    {
+        long started = Stopwatch.GetTimestamp();
+        while (!QuitRequested && !shutDown)
+        {
+            bool stepped = Routines.StepEndedWaits(out bool awaitsPost);
+            var left = resumeBudget - Stopwatch.GetElapsedTime(started);
+            if (left <= TimeSpan.Zero)
+            {
+                return;
+            }
+            if (stepped)
+            {
+                continue; // what they did may have ended what others wait for
+            }
+            if (!awaitsPost)
+            {
+                return;
+            }
+            bool woken = MainThread.WaitForPost(left);
+            MainThread.Drain(Log); // progress posted meanwhile runs too, woken or not
+            if (!woken)
+            {
+                return;
+            }
         }
     }
 

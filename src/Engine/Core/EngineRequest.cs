@@ -3,8 +3,10 @@ using System.Globalization;
 namespace Sablecove.Engine;
 
 /// <summary>
-/// An asynchronous engine operation that a routine can wait for. Its done flag changes only while the host
-/// drains the main-thread queue at the start of a frame, so frame counts stay deterministic.
+/// An asynchronous engine operation that a routine can wait for. Its done flag changes while the host drains the
+/// main-thread queue: at the start of a frame and, with a resume budget (<see cref="HostOptions.ResumeBudget"/>),
+/// after the routines step, where the routines waiting for it resume in that frame. Without a budget it changes only
+/// at the start of a frame, so frame counts stay deterministic.
 /// </summary>
 public interface IEngineRequest
 {

@@ -3,8 +3,11 @@ using System.Diagnostics;
 namespace Sablecove.Engine;
 
 /// <summary>
-/// Work posted from any thread to run on the main thread. The host drains it at the start of each frame:
-/// what was posted before the frame began runs then; what is posted meanwhile waits for the next frame.
+/// Work posted from any thread to run on the main thread. The host drains it at the start of each frame: what was
+/// posted before the frame began runs then. With a resume budget (<see cref="HostOptions.ResumeBudget"/>) the host
+/// drains it again after the routines step while a routine waits for a request that is not done, so a completion
+/// that arrives while the frame runs resumes its routine in that frame; otherwise what is posted meanwhile waits for
+/// the next frame.
 /// </summary>
 public sealed class MainThreadQueue
 {
@@ -68,10 +71,11 @@ public sealed class MainThreadQueue
     internal bool HasWakingPosts => Volatile.Read(ref wakeful) != 0;
 
     /// <summary>
-    /// Blocks the calling thread (the host's frame loop) until something that wakes it is posted (any
-    /// <see cref="Post(Action)"/>, a timer of <see cref="PostAfter"/>, a transfer's end, not its progress alone), or
-    /// <paramref name="limit"/> of real time passed; true when woken. It spins for the first <see cref="IdleSpin"/> (a local read or a write in the background
-    /// ends within that, and waking a blocked thread takes longer than the wait), then blocks.
+    /// Blocks the calling thread (the host's frame loop, between frames or after the routines step) until something
+    /// that wakes it is posted (any <see cref="Post(Action)"/>, a timer of <see cref="PostAfter"/>, a transfer's end,
+    /// not its progress alone), or <paramref name="limit"/> of real time passed; true when woken (at once when a waking
+    /// post came since the last drain). It spins for the first <see cref="IdleSpin"/> (a local read or a write in the
+    /// background ends within that, and waking a blocked thread takes longer than the wait), then blocks.
     /// </summary>
     internal bool WaitForPost(TimeSpan limit)
     {
@@ -126,7 +130,7 @@ public sealed class MainThreadQueue
 
     /// <summary>
     /// Runs <paramref name="work"/> on the main thread once <paramref name="delay"/> of wall-clock time (as told by
-    /// <paramref name="clock"/>) has elapsed: the timer posts it and the next frame's drain runs it.
+    /// <paramref name="clock"/>) has elapsed: the timer posts it and the next drain runs it.
     /// </summary>
     public void PostAfter(TimeProvider clock, TimeSpan delay, Action work)
     {
@@ -167,7 +171,9 @@ public sealed class MainThreadQueue
 
     internal void Drain(EngineLog log)
     {
-        if (Volatile.Read(ref posted) == 0)
+        // A wake without a post of its own (a transfer's end whose copy was drained already) is cleared too, or every
+        // later wait would end at once.
+        if (Volatile.Read(ref posted) == 0 && Volatile.Read(ref wakeful) == 0)
         {
             return;
         }

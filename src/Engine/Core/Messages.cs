@@ -7,8 +7,8 @@ namespace Sablecove.Engine;
 /// Method calls by name, with one string, delivered to a scene object found by name on the main thread: how native
 /// code (a phone's platform SDK) talks to the app.
 /// <para>
-/// <see cref="Post"/> may be called from any thread; the call is delivered at the start of the next frame through the
-/// main-thread queue, in posting order. Delivery finds the object as <see cref="SceneObject.Find"/> does (the first
+/// <see cref="Post"/> may be called from any thread; the call is delivered at the next drain of the main-thread queue
+/// (the start of the next frame, or a drain of a frame's resume budget), in posting order. Delivery finds the object as <see cref="SceneObject.Find"/> does (the first
 /// active object of that name) and calls the method on every live component of it that has one, in component order,
 /// enabled or not. A component's method is an instance method of that name, public or not, declared on its type or a
 /// base type, taking one string (preferred) or nothing; the engine's own moments and members (those of

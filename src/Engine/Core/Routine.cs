@@ -6,8 +6,10 @@ namespace Sablecove.Engine;
 /// A frame-stepped task over a C# iterator. Starting it runs its first step inside the call. A step yields:
 /// <list type="bullet">
 /// <item>null (or anything unrecognised): resume at the routines step of the next frame;</item>
-/// <item>an <see cref="IEngineRequest"/> (a <see cref="Routine"/> too): resume at the routines step of the first
-/// later frame in which it is done, never in the yielding step;</item>
+/// <item>an <see cref="IEngineRequest"/> (a <see cref="Routine"/> too): resume once it is done, never inside the
+/// yielding step: at the routines step of the first later frame in which it is done, or, with a resume budget
+/// (<see cref="HostOptions.ResumeBudget"/>), within the frame in which it ends, the yielding one included, when it ends
+/// within the budget;</item>
 /// <item>an <see cref="IEnumerator"/>: a nested routine that starts inside the yield; when it ends, even within its
 /// first step, the parent continues in the same call;</item>
 /// <item>a <see cref="WaitSeconds"/>: resume in the first frame whose game time is at least the yield's time plus the wait.</item>
@@ -100,6 +102,18 @@ public sealed class Routine : IEngineRequest
 
     private const double WaitTolerance = 1e-6;
 
+    /// <summary>True when it waits for a request or a routine (done or not).</summary>
+    internal bool WaitsOnRequest => !IsDone && waitingOn is not null;
+
+    /// <summary>True when the request or routine it waits for has ended: it may resume within the frame.</summary>
+    internal bool WaitEnded => !IsDone && waitingOn is { IsDone: true };
+
+    /// <summary>
+    /// True when it waits for a request that a post to the main-thread queue ends (a transfer, a read in the
+    /// background): not a routine, which ends by its own steps, nor a scene load or unload, which the frames advance.
+    /// </summary>
+    internal bool AwaitsPost => !IsDone && waitingOn is { IsDone: false } and not Routine and not SceneLoadRequest and not SceneUnloadRequest;
+
     /// <summary>What the routine waits for before its next step (it is not done).</summary>
     internal RoutineWait Wait => waitingOn switch
     {
@@ -189,7 +203,10 @@ internal enum RoutineWait
     Request,
 }
 
-/// <summary>Runs the routines of a host in start order, once per frame.</summary>
+/// <summary>
+/// Runs the routines of a host in start order: once per frame, and, with a resume budget, again within the frame for
+/// those whose request or routine has ended (<see cref="StepEndedWaits"/>).
+/// </summary>
 public sealed class RoutineScheduler
 {
     private readonly List<Routine> routines = new();
@@ -256,32 +273,53 @@ public sealed class RoutineScheduler
         return true;
     }
 
-    internal void StepAll()
+    /// <summary>True when, after the last routines step, a routine waits for a request or a routine.</summary>
+    internal bool WaitsOnRequest { get; private set; }
+
+    /// <summary>The routines step of the frame: every routine that is due, in start order.</summary>
+    internal void StepAll() => Walk(endedWaitsOnly: false, out _);
+
+    /// <summary>
+    /// Steps, in start order, the routines whose request or routine has ended since they yielded it, in the frame
+    /// whose routines step ran already; true when one stepped. <paramref name="awaitsPost"/> tells whether one still
+    /// waits for a request that a post to the main-thread queue ends (<see cref="Routine.AwaitsPost"/>).
+    /// </summary>
+    internal bool StepEndedWaits(out bool awaitsPost) => Walk(endedWaitsOnly: true, out awaitsPost);
+
+    private bool Walk(bool endedWaitsOnly, out bool awaitsPost)
     {
         var clock = host.Clock;
         int frame = clock.FrameCount;
         double time = clock.PreciseTime;
+        bool stepped = false;
+        bool waitsOnRequest = false;
+        awaitsPost = false;
         // One walk steps the due routines and drops the ended ones in place. Routines started during the walk are
-        // appended behind it and kept without a step: their first step already ran in this frame. (A destroyed
-        // component has stopped its routines, and one started after that stops at once, see Start.)
+        // appended behind it and kept without a step in the routines step: their first step already ran in this
+        // frame. (A destroyed component has stopped its routines, and one started after that stops at once, see Start.)
         int write = 0;
         for (int read = 0; read < routines.Count; read++)
         {
             var r = routines[read];
-            if (r.IsDue(frame, time))
+            if (endedWaitsOnly ? r.WaitEnded : r.IsDue(frame, time))
             {
                 r.Advance(frame, time, host.Log);
+                stepped = true;
             }
             if (r.IsDone)
             {
                 r.Owner.ForgetRoutine(r);
                 continue;
             }
+            waitsOnRequest |= r.WaitsOnRequest;
+            awaitsPost |= r.AwaitsPost;
             routines[write++] = r;
         }
         if (write < routines.Count)
         {
             routines.RemoveRange(write, routines.Count - write);
         }
+        WaitsOnRequest = waitsOnRequest;
+        return stepped;
     }
 }

@@ -8,7 +8,7 @@ namespace Sablecove.Engine;
 /// http(s) request; "file://" URLs (and absolute paths) read a local file, "jar:file://ARCHIVE!/ENTRY" an entry of a
 /// zip archive. Transfers run in the background (an http(s) request is sent from the calling thread, its answer is
 /// read on pool threads); each request is copied over to the main thread through the main-thread queue, so its done
-/// flag changes only at the start of a frame. Bodies are held in memory, or streamed to a file by <see cref="GetToFile"/>.
+/// flag changes only when the queue is drained (see <see cref="IEngineRequest"/>). Bodies are held in memory, or streamed to a file by <see cref="GetToFile"/>.
 /// Archives read through "jar:" URLs stay open between reads until the host shuts down (see <see cref="WebArchives"/>).
 /// <para>Settings (read on first use): <see cref="ConnectTimeoutSetting"/>, <see cref="ReadTimeoutSetting"/>,
 /// <see cref="MaxResponseBytesSetting"/> and <see cref="QuitGraceSetting"/>. Redirects are followed (at most 10);

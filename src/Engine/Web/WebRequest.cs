@@ -3,8 +3,9 @@ namespace Sablecove.Engine;
 /// <summary>
 /// One HTTP request or local read, made by <see cref="WebFetch"/>. The transfer runs in the background; what the main
 /// thread sees (done flag, result, status, headers, bytes received, progress) is copied over by an action of the
-/// main-thread queue, so it changes only at the start of a frame and stays still while a frame runs. A routine can
-/// yield the request to resume in the first frame in which it is done.
+/// main-thread queue, so it changes only when the queue is drained (at the start of a frame, and with a resume budget
+/// after the routines step) and stays still while components and routines run. A routine can yield the request to
+/// resume once it is done.
 /// Release it with <see cref="Dispose"/>: that aborts a transfer still running and drops the body.
 /// </summary>
 public class WebRequest : IEngineRequest, IDisposable

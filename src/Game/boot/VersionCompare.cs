@@ -144,7 +144,7 @@ internal sealed class VersionCompare
     {
         if (localSide is { Done.IsDone: false })
         {
-            // Resumes in the first frame after the work posted its end; a headless host waits for that post.
+            // Resumes once the work posted its end (within that frame under the host's resume budget, else the next); a headless host waits for that post.
             ListingWaits++;
             yield return localSide.Value.Done;
         }

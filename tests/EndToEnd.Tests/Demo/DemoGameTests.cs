@@ -121,6 +121,14 @@ public sealed class DemoGameTests : IDisposable
             Assert.False(AudioMgr.Instance.Mute);
             Assert.Equal(1, LocalData.GetInt("audio_bgmute"));
             Assert.False(Node("PanelLayer/Settings").Object.ActiveSelf);
+
+            // Escape, the back key, opens and closes them as the gear does.
+            foreach (bool open in new[] { true, false })
+            {
+                run.Host.Input.Post(InputEvent.KeyTap(InputKey.Escape));
+                await Until(run, () => Node("PanelLayer/Settings").Object.ActiveSelf == open, frames: 10);
+                Assert.Equal(open, Node("PanelLayer/Settings").Object.ActiveSelf);
+            }
         }
         // The next start: the scene's default data reads the switches and hands them to the audio manager.
         using var again = await StartGame(faults.BaseUrl + "android/");

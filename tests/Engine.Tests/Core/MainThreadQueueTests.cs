@@ -49,6 +49,22 @@ public class MainThreadQueueTests
     }
 
     [Fact]
+    public void WakeWithoutAPostOfItsOwn_IsClearedByTheNextDrain_SoTheNextWaitBlocks()
+    {
+        // A transfer's end whose copy was drained already wakes the queue with nothing posted; left set, every later
+        // wait of the frame loop would end at once and the frame would spin through its budget.
+        using var f = new HostFixture();
+        var queue = f.Host.MainThread;
+        queue.Wake();
+        Assert.True(queue.HasWakingPosts);
+
+        f.Step();
+
+        Assert.False(queue.HasWakingPosts);
+        Assert.False(queue.WaitForPost(TimeSpan.FromMilliseconds(20)));
+    }
+
+    [Fact]
     public void PostAfter_RunsAtTheFirstFrameAfterTheWallClockDelay()
     {
         using var f = new HostFixture();
