@@ -463,6 +463,18 @@ public sealed class EngineHost : IDisposable
         c.RunFirstFrame();
     }
 
+    /// <summary>The object's active-in-hierarchy flag changed and some of its components are listed.</summary>
+    internal void FrameSlotsChanged(SceneObject obj)
+    {
+        foreach (var c in obj.components)
+        {
+            if (c.frameSlot >= 0)
+            {
+                FrameSlotChanged(c);
+            }
+        }
+    }
+
     /// <summary>A listed component became, or stopped being, active and enabled (or was destroyed).</summary>
     internal void FrameSlotChanged(Component c)
     {

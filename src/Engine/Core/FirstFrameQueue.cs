@@ -50,7 +50,7 @@ internal sealed class FirstFrameQueue
         }
         foreach (var (c, _) in pending)
         {
-            if (!c.IsDestroyed && !c.started && c.created && c.Object.ActiveInHierarchy)
+            if (!c.IsDestroyed && !c.FirstFrameRan && c.CreatedMomentRan && c.Object.ActiveInHierarchy)
             {
                 return true;
             }
@@ -83,7 +83,7 @@ internal sealed class FirstFrameQueue
             {
                 break;
             }
-            if (c.IsDestroyed || c.started || !c.created || !c.Object.ActiveInHierarchy)
+            if (c.IsDestroyed || c.FirstFrameRan || !c.CreatedMomentRan || !c.Object.ActiveInHierarchy)
             {
                 continue;
             }
@@ -95,7 +95,7 @@ internal sealed class FirstFrameQueue
         {
             var w = list[read];
             var c = w.Component;
-            if (c.started || c.IsDestroyed)
+            if (c.FirstFrameRan || c.IsDestroyed)
             {
                 continue;
             }
