@@ -19,16 +19,35 @@ public abstract class Component : EngineObject
 {
     private SceneObject? owner;
     private List<Routine>? routines;
-    internal bool created;
-    internal bool started;
+
+    // Three one-byte fields and an int: together they fill the room the base type leaves before the references, so
+    // the place in the frame pass costs a component no memory and the fields a toggle touches share its first bytes.
+    private State state = State.Enabled;
     internal bool destroyedMomentRan;
 
-    private bool enabled = true;
-    private bool ownerActive;
-
-    // Enabled, on an active object and not destroyed: one flag kept up to date by every change of its three inputs,
-    // so the per-frame pass reads one field of one object.
+    // Enabled, on an active object and not destroyed: one flag kept up to date by every change of its three inputs
+    // (the owner's flag is the one its object hands over when it changes), so the systems that walk components read
+    // one field of one object.
     private bool activeAndEnabled;
+
+    // The component's place in the host's each-frame pass, or -1 when it is not listed there. While it is listed the
+    // host hears of every change of the flag above: from the component, or from its object when the object's own
+    // active flag changed.
+    internal int frameSlot = -1;
+
+    [Flags]
+    private enum State : byte
+    {
+        Created = 1,
+        Started = 2,
+        Enabled = 4,
+    }
+
+    /// <summary>Whether the created moment has run (or is running).</summary>
+    internal bool CreatedMomentRan => (state & State.Created) != 0;
+
+    /// <summary>Whether the first-frame moment has run (or is running).</summary>
+    internal bool FirstFrameRan => (state & State.Started) != 0;
 
     /// <summary>The object the component is attached to.</summary>
     public SceneObject Object => owner ?? throw new InvalidOperationException("component is not attached to a scene object");
@@ -44,15 +63,15 @@ public abstract class Component : EngineObject
     /// <summary>Whether the per-frame and fixed-step moments run (the other moments run regardless).</summary>
     public bool Enabled
     {
-        get => enabled;
+        get => (state & State.Enabled) != 0;
         set
         {
-            if (enabled != value && owner is not null)
+            if (Enabled != value && owner is not null)
             {
                 owner.Host.Drawing.StructureChanged();
             }
-            enabled = value;
-            Refresh();
+            state = value ? state | State.Enabled : state & ~State.Enabled;
+            Refresh(owner is { ActiveInHierarchy: true });
         }
     }
 
@@ -125,28 +144,40 @@ public abstract class Component : EngineObject
         SetOwnerActive(target.ActiveInHierarchy);
     }
 
-    /// <summary>Called by the owner whenever its active-in-hierarchy flag changes.</summary>
-    internal void SetOwnerActive(bool value)
+    /// <summary>
+    /// Called by the owner whenever its active-in-hierarchy flag changes; true when the component has a place in the
+    /// host's frame pass, which the owner then has the host bring up to date (so the owner's loop over its components
+    /// calls nothing).
+    /// </summary>
+    internal bool SetOwnerActive(bool value)
     {
-        ownerActive = value;
-        Refresh();
+        activeAndEnabled = value && (state & State.Enabled) != 0 && !destroyed;
+        return frameSlot >= 0;
     }
 
-    private void Refresh() => activeAndEnabled = enabled && ownerActive && !destroyed;
+    private void Refresh(bool ownerActive)
+    {
+        bool was = activeAndEnabled;
+        activeAndEnabled = ownerActive && (state & State.Enabled) != 0 && !destroyed;
+        if (frameSlot >= 0 && (was != activeAndEnabled || destroyed))
+        {
+            owner!.Host.FrameSlotChanged(this);
+        }
+    }
 
     internal void RunCreate()
     {
-        if (created)
+        if (CreatedMomentRan)
         {
             return;
         }
-        created = true;
+        state |= State.Created;
         Guard(static c => c.OnCreate(), "created");
     }
 
     internal void RunFirstFrame()
     {
-        started = true;
+        state |= State.Started;
         Guard(static c => c.OnFirstFrame(), "first frame");
     }
 
@@ -175,7 +206,7 @@ public abstract class Component : EngineObject
         }
         destroyedMomentRan = true;
         StopAllRoutines();
-        if (created)
+        if (CreatedMomentRan)
         {
             Guard(static c => c.OnDestroy(), "destroyed");
         }
@@ -184,7 +215,7 @@ public abstract class Component : EngineObject
     internal void MarkDestroyed()
     {
         destroyed = true;
-        Refresh();
+        Refresh(false);
     }
 
     internal void DestroyComponent()
@@ -224,6 +255,3 @@ public abstract class Component : EngineObject
         }
     }
 }
-
-/// <summary>A component waiting for its first frame, with its place among all components in creation order.</summary>
-internal readonly record struct FirstFrameWaiter(Component Component, long Order);

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Sablecove.Engine;
@@ -83,20 +84,13 @@ public sealed class EngineHost : IDisposable
     private static readonly ConcurrentDictionary<Type, Moments> MomentCache = new();
     private const int MaxDestroyPasses = 16;
 
-    private static readonly Comparison<FirstFrameWaiter> ByCreationOrder = static (a, b) => a.Order.CompareTo(b.Order);
-
-    // Components waiting for their first frame, in creation order. Those of objects inactive in the hierarchy are
-    // parked outside it (it is walked every frame, and pooled copies wait inactive for long). An object with parked
-    // components that becomes active joins the returning list; the next first-frame step puts its parked components
-    // back in creation order if it is still active then.
-    private readonly List<FirstFrameWaiter> pendingFirstFrame = new();
-    private readonly List<SceneObject> returningObjects = new();
-    private readonly List<FirstFrameWaiter> returningComponents = new();
-    private long nextCreationOrder;
-    // While the first-frame step runs: the index it is at, and the creation order it stops at (else -1).
-    private int firstFrameIndex;
-    private long firstFrameStepEnd = -1;
+    // Components waiting for their first frame, and the first-frame step over them.
+    private readonly FirstFrameQueue firstFrames;
+    // The components with an each-frame moment, in first-frame order, and what the each-frame pass calls at each
+    // place: the component while it is active and enabled, else a stand-in that does nothing. The component keeps
+    // its place up to date, so the pass reads no flag.
     private readonly List<Component> frameList = new();
+    private readonly List<Component> frameCalls = new();
     private readonly List<Component> fixedList = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly IHostBackend backend;
@@ -111,6 +105,7 @@ public sealed class EngineHost : IDisposable
     public EngineHost(HostOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        firstFrames = new FirstFrameQueue(this);
         Profile = options.Profile;
         var sinks = options.LogSinks ?? new ILogSink[] { new ConsoleLogSink() };
         Log = new EngineLog(sinks.ToArray());
@@ -321,22 +316,7 @@ public sealed class EngineHost : IDisposable
         return waitsOnRequest || Web.InFlight > 0;
     }
 
-    // Components of inactive objects wait in the list until the next first-frame step parks them: only the others count.
-    private bool FirstFramesDue()
-    {
-        if (returningObjects.Count > 0)
-        {
-            return true;
-        }
-        foreach (var (c, _) in pendingFirstFrame)
-        {
-            if (!c.IsDestroyed && !c.started && c.created && c.Object.ActiveInHierarchy)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    private bool FirstFramesDue() => firstFrames.AnyDue();
 
     /// <summary>Steps frames until <paramref name="condition"/> holds (checked before each frame) or <paramref name="maxFrames"/> ran; true when it held.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames)
@@ -448,51 +428,10 @@ public sealed class EngineHost : IDisposable
 
     // --- component bookkeeping ------------------------------------------------------------
 
-    internal void Register(Component component) => pendingFirstFrame.Add(new FirstFrameWaiter(component, nextCreationOrder++));
+    internal void Register(Component component) => firstFrames.Add(component);
 
     /// <summary>An object with parked components became active in the hierarchy.</summary>
-    internal void ParkedOwnerActivated(SceneObject obj)
-    {
-        if (firstFrameStepEnd >= 0)
-        {
-            ListParkedDuringFirstFrames(obj);
-            return;
-        }
-        // Kept until the next first-frame step, which skips it if it is inactive again by then.
-        obj.returning = true;
-        returningObjects.Add(obj);
-    }
-
-    // Activated by a first-frame moment: each parked component is listed at its place, so the step still reaches it
-    // in this frame when it comes after the component running now, as it would had it never been parked.
-    private void ListParkedDuringFirstFrames(SceneObject obj)
-    {
-        var parked = obj.parked!;
-        var list = pendingFirstFrame;
-        foreach (var w in parked)
-        {
-            int low = 0;
-            int high = list.Count;
-            while (low < high)
-            {
-                int mid = (low + high) >>> 1;
-                if (list[mid].Order < w.Order)
-                {
-                    low = mid + 1;
-                }
-                else
-                {
-                    high = mid;
-                }
-            }
-            list.Insert(low, w);
-            if (low <= firstFrameIndex)
-            {
-                firstFrameIndex++;
-            }
-        }
-        parked.Clear();
-    }
+    internal void ParkedOwnerActivated(SceneObject obj) => firstFrames.OwnerActivated(obj);
 
     /// <summary>Runs the created moment of a freshly wired component.</summary>
     internal void RunCreated(Component component) => component.RunCreate();
@@ -505,119 +444,45 @@ public sealed class EngineHost : IDisposable
         }
     }
 
-    private void RunFirstFrames()
+    private void RunFirstFrames() => firstFrames.Run();
+
+    /// <summary>Lists a component for its each-frame and fixed-step moments, then runs its first frame.</summary>
+    internal void StartComponent(Component c)
     {
-        if (returningObjects.Count > 0)
+        var moments = MomentsOf(c.GetType());
+        if (moments.HasFrame)
         {
-            PutBackReturning();
+            c.frameSlot = frameList.Count;
+            frameList.Add(c);
+            frameCalls.Add(c.IsActiveAndEnabled ? c : FrameStandIn.Instance);
         }
-        var list = pendingFirstFrame;
-        if (list.Count == 0)
+        if (moments.HasFixedStep)
         {
-            return;
+            fixedList.Add(c);
         }
-        // Only components that existed when this step began; later ones wait for the next frame.
-        firstFrameStepEnd = nextCreationOrder;
-        for (firstFrameIndex = 0; firstFrameIndex < list.Count; firstFrameIndex++)
-        {
-            var (c, order) = list[firstFrameIndex];
-            if (order >= firstFrameStepEnd)
-            {
-                break;
-            }
-            if (c.IsDestroyed || c.started || !c.created || !c.Object.ActiveInHierarchy)
-            {
-                continue;
-            }
-            var moments = MomentsOf(c.GetType());
-            if (moments.HasFrame)
-            {
-                frameList.Add(c);
-            }
-            if (moments.HasFixedStep)
-            {
-                fixedList.Add(c);
-            }
-            c.RunFirstFrame();
-        }
-        firstFrameStepEnd = -1;
-        int write = 0;
-        for (int read = 0; read < list.Count; read++)
-        {
-            var w = list[read];
-            var c = w.Component;
-            if (c.started || c.IsDestroyed)
-            {
-                continue;
-            }
-            var owner = c.Object;
-            if (!owner.ActiveInHierarchy)
-            {
-                Park(owner, w);
-                continue;
-            }
-            list[write++] = w;
-        }
-        list.RemoveRange(write, list.Count - write);
+        c.RunFirstFrame();
     }
 
-    private static void Park(SceneObject owner, FirstFrameWaiter waiter)
+    /// <summary>The object's active-in-hierarchy flag changed and some of its components are listed.</summary>
+    internal void FrameSlotsChanged(SceneObject obj)
     {
-        var parked = owner.parked ??= new List<FirstFrameWaiter>(owner.components.Count);
-        if (parked.Count == parked.Capacity)
+        foreach (var c in obj.components)
         {
-            // Components destroyed while parked are dropped before the list grows, so it only grows with live ones.
-            parked.RemoveAll(static w => w.Component.IsDestroyed);
+            if (c.frameSlot >= 0)
+            {
+                FrameSlotChanged(c);
+            }
         }
-        parked.Add(waiter);
     }
 
-    /// <summary>Lists the parked components of the returning objects, merged into the list by creation order.</summary>
-    private void PutBackReturning()
+    /// <summary>A listed component became, or stopped being, active and enabled (or was destroyed).</summary>
+    internal void FrameSlotChanged(Component c)
     {
-        var back = returningComponents;
-        foreach (var obj in returningObjects)
+        frameCalls[c.frameSlot] = c.IsActiveAndEnabled ? c : FrameStandIn.Instance;
+        if (c.IsDestroyed)
         {
-            obj.returning = false;
-            if (!obj.ActiveInHierarchy || obj.IsDestroyed || obj.parked is not { } parked)
-            {
-                continue; // deactivated again before this step: its components stay parked
-            }
-            back.AddRange(parked);
-            parked.Clear();
+            listsDirty = true;
         }
-        returningObjects.Clear();
-        int count = back.Count;
-        if (count == 0)
-        {
-            return;
-        }
-        back.Sort(ByCreationOrder);
-        var list = pendingFirstFrame;
-        int listed = list.Count;
-        if (listed == 0 || list[listed - 1].Order < back[0].Order)
-        {
-            list.AddRange(back);
-            back.Clear();
-            return;
-        }
-        // Merge from the back, in place.
-        CollectionsMarshal.SetCount(list, listed + count);
-        var merged = CollectionsMarshal.AsSpan(list);
-        int from = listed - 1;
-        int take = count - 1;
-        for (int to = merged.Length - 1; take >= 0; to--)
-        {
-            if (from >= 0 && merged[from].Order > back[take].Order)
-            {
-                merged[to] = merged[from--];
-            }
-            else
-            {
-                merged[to] = back[take--];
-            }
-        }
-        back.Clear();
     }
 
     private void RunFixedSteps()
@@ -663,25 +528,19 @@ public sealed class EngineHost : IDisposable
         }
     }
 
+    // Not inlined into the guarded loop above: there the host would be reloaded from the stack for every call.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void RunFramesFrom(int start)
     {
-        // A span, not the list's indexer: only the first-frame and end-of-frame steps change the list, and reloading
-        // it after every call costs as much as the call.
-        var list = CollectionsMarshal.AsSpan(frameList);
-        for (int i = start; i < list.Length; i++)
+        // A span, not the list's indexer: only the first-frame and end-of-frame steps change the list's length, and
+        // reloading it after every call costs as much as the call. Places changed by a moment are seen at once.
+        var calls = CollectionsMarshal.AsSpan(frameCalls);
+        for (int i = start; i < calls.Length; i++)
         {
-            var c = list[i];
-            if (c.IsActiveAndEnabled)
-            {
-                frameIndex = i;
-                c.InvokeFrame();
-            }
-            else if (c.IsDestroyed)
-            {
-                listsDirty = true;
-            }
+            frameIndex = i;
+            calls[i].InvokeFrame();
         }
-        frameIndex = list.Length;
+        frameIndex = calls.Length;
     }
 
     private void RunEndOfFrameDestruction()
@@ -701,9 +560,29 @@ public sealed class EngineHost : IDisposable
         if (listsDirty)
         {
             listsDirty = false;
-            frameList.RemoveAll(static c => c.IsDestroyed);
+            DropDestroyedFromFrameList();
             fixedList.RemoveAll(static c => c.IsDestroyed);
         }
+    }
+
+    private void DropDestroyedFromFrameList()
+    {
+        int write = 0;
+        for (int read = 0; read < frameList.Count; read++)
+        {
+            var c = frameList[read];
+            if (c.IsDestroyed)
+            {
+                c.frameSlot = -1;
+                continue;
+            }
+            c.frameSlot = write;
+            frameList[write] = c;
+            frameCalls[write] = frameCalls[read];
+            write++;
+        }
+        frameList.RemoveRange(write, frameList.Count - write);
+        frameCalls.RemoveRange(write, frameCalls.Count - write);
     }
 
     private static Moments MomentsOf(Type type) => MomentCache.GetOrAdd(type, static t => new Moments(
@@ -717,4 +596,10 @@ public sealed class EngineHost : IDisposable
     }
 
     private readonly record struct Moments(bool HasFrame, bool HasFixedStep);
+
+    /// <summary>What the each-frame pass calls in the place of a component that is not active and enabled.</summary>
+    private sealed class FrameStandIn : Component
+    {
+        public static readonly FrameStandIn Instance = new();
+    }
 }

@@ -13,6 +13,9 @@ public sealed class FrameTimes
     /// <summary>How many frames are kept.</summary>
     public const int Capacity = 120;
 
+    // A multiply per frame, where the conversion through a time span divides.
+    private static readonly double MillisecondsPerTimestamp = 1000.0 / Stopwatch.Frequency;
+
     private readonly float[] ms = new float[Capacity];
     private int next;
     private long started;
@@ -58,7 +61,7 @@ public sealed class FrameTimes
         {
             return;
         }
-        ms[next] = (float)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        ms[next] = (float)((Stopwatch.GetTimestamp() - started) * MillisecondsPerTimestamp);
         next = (next + 1) % Capacity;
         if (Count < Capacity)
         {

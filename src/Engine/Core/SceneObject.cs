@@ -268,9 +268,14 @@ public sealed class SceneObject : EngineObject
         }
         activeInHierarchy = now;
         Host.Drawing.StructureChanged();
+        bool listed = false;
         foreach (var c in components)
         {
-            c.SetOwnerActive(now);
+            listed |= c.SetOwnerActive(now);
+        }
+        if (listed)
+        {
+            Host.FrameSlotsChanged(this);
         }
         if (now && !returning && parked is { Count: > 0 })
         {

@@ -134,6 +134,78 @@ public class ComponentMomentTests
         Assert.Single(Only("first"));
     }
 
+
+    public enum ChangeInFrame
+    {
+        Disable,
+        Deactivate,
+        DestroyNow,
+        DisableAndEnableAgain,
+        EnableADisabledOne,
+    }
+
+    // "driver" comes first in the pass and changes "target" in its frame-2 moment; with "dropEarlier" the component
+    // listed between them was destroyed before frame 2, so those after it have moved up in the host's list.
+    [Theory]
+    [InlineData(ChangeInFrame.Disable, false, "1")]
+    [InlineData(ChangeInFrame.Deactivate, false, "1")]
+    [InlineData(ChangeInFrame.DestroyNow, false, "1")]
+    [InlineData(ChangeInFrame.DisableAndEnableAgain, false, "1 2 3")]
+    [InlineData(ChangeInFrame.EnableADisabledOne, false, "2 3")]
+    [InlineData(ChangeInFrame.Disable, true, "1")]
+    [InlineData(ChangeInFrame.Deactivate, true, "1")]
+    [InlineData(ChangeInFrame.DestroyNow, true, "1")]
+    [InlineData(ChangeInFrame.EnableADisabledOne, true, "2 3")]
+    public void EachFrame_ChangeByAnEarlierComponent_IsSeenLaterInTheSamePass(ChangeInFrame change, bool dropEarlier, string targetFrames)
+    {
+        using var f = new HostFixture();
+        var driver = new SceneObject("driver").AddComponent<Probe>();
+        var between = new SceneObject("between").AddComponent<Probe>();
+        var target = new SceneObject("target").AddComponent<Probe>();
+        var after = new SceneObject("after").AddComponent<Probe>();
+        driver.FrameHook = p =>
+        {
+            if (p.Frames != 2)
+            {
+                return;
+            }
+            switch (change)
+            {
+                case ChangeInFrame.Disable:
+                    target.Enabled = false;
+                    break;
+                case ChangeInFrame.Deactivate:
+                    target.Object.SetActive(false);
+                    break;
+                case ChangeInFrame.DestroyNow:
+                    SceneObject.DestroyNow(target);
+                    break;
+                case ChangeInFrame.DisableAndEnableAgain:
+                    target.Enabled = false;
+                    target.Enabled = true;
+                    break;
+                case ChangeInFrame.EnableADisabledOne:
+                    target.Enabled = true;
+                    break;
+            }
+        };
+        if (change == ChangeInFrame.EnableADisabledOne)
+        {
+            target.Enabled = false;
+        }
+        f.Step();
+        if (dropEarlier)
+        {
+            SceneObject.DestroyNow(between.Object);
+        }
+        f.Step(2);
+
+        string FramesOf(string name) => string.Join(" ", Only("frame").Where(e => e.Contains($":{name}:", StringComparison.Ordinal)).Select(e => e[..e.IndexOf(':')]));
+        Assert.Equal(targetFrames, FramesOf("target"));
+        Assert.Equal("1 2 3", FramesOf("driver"));
+        Assert.Equal(dropEarlier ? "1" : "1 2 3", FramesOf("between"));
+        Assert.Equal("1 2 3", FramesOf("after"));
+    }
     [Theory]
     [InlineData(1.0 / 60, 1f, 61, 50)] // one second of game time
     [InlineData(1.0 / 60, 0.5f, 121, 50)] // half speed: twice the frames for the same game time
